@@ -1,0 +1,33 @@
+namespace Vire.Platform.Logging;
+
+/// <summary>Appends lines to a log file, flushing each so nothing is lost when the player is killed.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly Lock _lock = new();
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    public void Write(LogLine line)
+    {
+        lock (_lock)
+        {
+            _writer.WriteLine(line.ToString());
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _writer.Dispose();
+        }
+    }
+}

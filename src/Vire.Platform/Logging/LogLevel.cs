@@ -1,0 +1,9 @@
+namespace Vire.Platform.Logging;
+
+/// <summary>Severity of a platform log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,217 @@
+using System.Net;
+using System.Text;
+
+namespace Vire.Platform.Net;
+
+/// <summary>
+/// One GET or HEAD request. Addresses "jar:file://" + path and "file://" + path read local
+/// files; http and https go through one shared client. The outcome (result, code, body, done
+/// flag, <see cref="Completed"/>) is published on the context that sent the request, so code on
+/// the frame loop sees it change between frames, never in the middle of one.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string JarFilePrefix = "jar:file://";
+    public const string FilePrefix = "file://";
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _abort = new();
+    private Task? _sending;
+    private byte[] _bytes = [];
+
+    private WebRequest(string url, HttpMethod method)
+    {
+        Url = url;
+        Method = method;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get);
+
+    public static WebRequest Head(string url) => new(url, HttpMethod.Head);
+
+    public string Url { get; }
+
+    public HttpMethod Method { get; }
+
+    /// <summary>Seconds before the request is abandoned as a connection error; 0 waits for ever.</summary>
+    public int Timeout { get; set; }
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    public long ResponseCode { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    public string? Error { get; private set; }
+
+    /// <summary>Body bytes received so far (the final count once done).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    public byte[] Bytes => _bytes;
+
+    public string Text => Encoding.UTF8.GetString(_bytes);
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once when the request is done, on the context that sent it.</summary>
+    public event Action<WebRequest>? Completed;
+
+    private long _downloaded;
+
+    /// <summary>
+    /// Starts the request (once; later calls return the same task). Awaiting the task raises a
+    /// <see cref="WebRequestException"/> for every outcome but success.
+    /// </summary>
+    public Task SendAsync()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return _sending ??= Run(SynchronizationContext.Current);
+    }
+
+    private async Task Run(SynchronizationContext? origin)
+    {
+        var outcome = await Task.Run(Fetch).ConfigureAwait(false);
+        var published = new TaskCompletionSource();
+        void Publish()
+        {
+            (Result, ResponseCode, _bytes, Error) = outcome;
+            IsDone = true;
+            try
+            {
+                Completed?.Invoke(this);
+            }
+            finally
+            {
+                published.SetResult();
+            }
+        }
+
+        if (origin is null)
+        {
+            Publish();
+        }
+        else
+        {
+            origin.Post(_ => Publish(), null);
+        }
+
+        await published.Task.ConfigureAwait(false);
+        if (Result != WebRequestResult.Success)
+        {
+            throw new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty);
+        }
+    }
+
+    private async Task<(WebRequestResult, long, byte[], string?)> Fetch()
+    {
+        var localPath = LocalPath(Url);
+        if (localPath is not null)
+        {
+            return FetchLocal(localPath);
+        }
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (Timeout > 0)
+        {
+            timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        }
+
+        try
+        {
+            using var message = new HttpRequestMessage(Method, Url);
+            using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var body = await ReadBody(response, timeout.Token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            return response.IsSuccessStatusCode
+                ? (WebRequestResult.Success, code, body, null)
+                : (WebRequestResult.ProtocolError, code, body, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            return (WebRequestResult.ConnectionError, 0, [], "Request aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            return (WebRequestResult.ConnectionError, 0, [], "Request timeout");
+        }
+        catch (Exception error) when (error is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        {
+            return (WebRequestResult.ConnectionError, 0, [], error.Message);
+        }
+    }
+
+    private async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationToken token)
+    {
+        if (Method == HttpMethod.Head)
+        {
+            return [];
+        }
+
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            Interlocked.Add(ref _downloaded, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    private (WebRequestResult, long, byte[], string?) FetchLocal(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return (WebRequestResult.ConnectionError, 0, [], "Cannot open file " + path);
+        }
+
+        try
+        {
+            var bytes = Method == HttpMethod.Head ? [] : File.ReadAllBytes(path);
+            Interlocked.Add(ref _downloaded, bytes.Length);
+            return (WebRequestResult.Success, 200, bytes, null);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return (WebRequestResult.DataProcessingError, 0, [], error.Message);
+        }
+    }
+
+    /// <summary>The file a local address names, or null for a network address.</summary>
+    public static string? LocalPath(string url)
+    {
+        if (url.StartsWith(JarFilePrefix, StringComparison.Ordinal))
+        {
+            return url[JarFilePrefix.Length..];
+        }
+
+        if (url.StartsWith(FilePrefix, StringComparison.Ordinal))
+        {
+            return url[FilePrefix.Length..];
+        }
+
+        return null;
+    }
+
+    /// <summary>Abandons a request still running and releases it.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        _abort.Cancel();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Vire.Platform.Net;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}

@@ -1,0 +1,54 @@
+using Vire.Platform.App;
+using Vire.Platform.Frames;
+using Vire.Platform.Resources;
+
+namespace Vire.Platform;
+
+/// <summary>
+/// Everything the running player offers the system: application and device information,
+/// text resources and the frame loop. The system reaches it through <see cref="Current"/>.
+/// </summary>
+public sealed class Player
+{
+    private static readonly AsyncLocal<Player?> Scoped = new();
+    private static Player? _default;
+
+    public Player(ApplicationInfo application, IFrameClock clock)
+    {
+        Application = application;
+        Loop = new FrameLoop(clock);
+    }
+
+    /// <summary>
+    /// The player of the current execution flow: the one a test entered, else the process's
+    /// default (the desktop player sets it at start-up).
+    /// </summary>
+    public static Player Current =>
+        Scoped.Value ?? _default ?? throw new InvalidOperationException("No player is running.");
+
+    public static bool HasCurrent => (Scoped.Value ?? _default) is not null;
+
+    public ApplicationInfo Application { get; }
+
+    public DeviceInfo Device { get; } = new();
+
+    public TextResources Resources { get; } = new();
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>Makes this the process-wide player.</summary>
+    public void MakeDefault() => _default = this;
+
+    /// <summary>Makes this the player of the current execution flow until the result is disposed.</summary>
+    public IDisposable Enter()
+    {
+        var previous = Scoped.Value;
+        Scoped.Value = this;
+        return new Exit(previous);
+    }
+
+    private sealed class Exit(Player? previous) : IDisposable
+    {
+        public void Dispose() => Scoped.Value = previous;
+    }
+}

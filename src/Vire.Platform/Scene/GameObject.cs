@@ -72,6 +72,14 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>Adds a component object built elsewhere, configured by its maker.</summary>
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
     /// <summary>Adds a component made elsewhere (for example a type from loaded code).</summary>
     public Component AddComponent(Type type)
     {

@@ -1,0 +1,103 @@
+using Vire.Platform.Scene;
+using Vire.Platform.UI;
+using Vire.UI;
+
+namespace Vire.Scenes;
+
+/// <summary>
+/// The start-up scene: the loading screen's widgets laid out on the 1280×720 canvas, the
+/// pop-ups (hidden by the launcher), the input dispatcher and the launcher itself.
+/// </summary>
+public static class StartupScene
+{
+    public const float Width = 1280;
+    public const float Height = 720;
+
+    /// <summary>Shader the player draws the bar's handle with; it reads "_FlowSpeed".</summary>
+    public const string FlowShader = "loading_flow";
+
+    /// <summary>Builds the scene. Call inside the frame loop's context (the player or a test host).</summary>
+    public static Launcher Build(Scene scene, IReadOnlyList<Type>? stageKinds = null)
+    {
+        var background = scene.CreateObject("Background");
+        background.Bounds = new Rect(0, 0, Width, Height);
+        background.AddComponent<Image>(i => i.Color = new Color(18, 22, 34));
+
+        scene.CreateObject("EventSystem").AddComponent<InputEventDispatcher>();
+
+        var bar = background.CreateChild("ProgressBar");
+        bar.Bounds = new Rect(140, 600, 1000, 18);
+        var barMaterial = new Material(FlowShader);
+        var scrollbar = bar.AddComponent<Scrollbar>(s => s.HandleMaterial = barMaterial);
+        bar.AddComponent<LauncherLoadingBar>(b => b.material = barMaterial);
+
+        var bottomText = Label(background, "BottomText", new Rect(140, 630, 1000, 32), 24, TextAlignment.Center);
+        var sideText = Label(background, "SideText", new Rect(20, 680, 600, 24), 18, TextAlignment.Left);
+        sideText.Color = new Color(160, 170, 190);
+
+        var hotPopUp = Panel(scene, "HotPopUp").AddComponent<HotPopUp>();
+        var quitPop = BuildQuitPop(scene);
+
+        var config = new LauncherConfig
+        {
+            scrollbar = scrollbar,
+            bottomText = bottomText,
+            sideText = sideText,
+            hotPopUp = hotPopUp,
+            quitPop = quitPop,
+            language = LauncherLoc.LangSChinese,
+        };
+
+        var root = scene.CreateObject("Launcher");
+        return stageKinds is null
+            ? root.AddComponent<Launcher>(l => l.config = config)
+            : AddLauncher(root, config, stageKinds);
+    }
+
+    private static Launcher AddLauncher(GameObject root, LauncherConfig config, IReadOnlyList<Type> stageKinds)
+    {
+        var launcher = new Launcher(stageKinds) { config = config };
+        root.AddComponent(launcher);
+        return launcher;
+    }
+
+    private static QuitPop BuildQuitPop(Scene scene)
+    {
+        var panel = Panel(scene, "QuitPop");
+        var title = Label(panel, "Title", new Rect(340, 220, 600, 40), 30, TextAlignment.Center);
+        var message = Label(panel, "Message", new Rect(360, 290, 560, 80), 24, TextAlignment.Center);
+        var buttonObject = panel.CreateChild("CancelButton");
+        buttonObject.Bounds = new Rect(540, 400, 200, 56);
+        var button = buttonObject.AddComponent<Button>();
+        var cancelText = Label(buttonObject, "CancelText", buttonObject.Bounds, 24, TextAlignment.Center);
+        return panel.AddComponent<QuitPop>(p =>
+        {
+            p.cancelButton = button;
+            p.title = title;
+            p.popTitle = message;
+            p.cancelText = cancelText;
+        });
+    }
+
+    private static GameObject Panel(Scene scene, string name)
+    {
+        var panel = scene.CreateObject(name);
+        panel.Bounds = new Rect(320, 200, 640, 280);
+
+        // Pop-ups start hidden, so their first-active step runs when they are first shown.
+        panel.SetActive(false);
+        panel.AddComponent<Image>(i => i.Color = new Color(40, 46, 64, 240));
+        return panel;
+    }
+
+    private static TextLabel Label(GameObject parent, string name, Rect bounds, float size, TextAlignment alignment)
+    {
+        var node = parent.CreateChild(name);
+        node.Bounds = bounds;
+        return node.AddComponent<TextLabel>(t =>
+        {
+            t.FontSize = size;
+            t.Alignment = alignment;
+        });
+    }
+}

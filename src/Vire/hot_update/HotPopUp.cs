@@ -1,0 +1,6 @@
+using Vire.Platform.Scene;
+
+/// <summary>The download-confirmation pop-up of the hot update.</summary>
+public class HotPopUp : Component
+{
+}

@@ -1,0 +1,40 @@
+using Vire.Platform;
+using Vire.Platform.Scene;
+using Vire.Platform.UI;
+
+namespace Vire;
+
+/// <summary>The fatal-error pop-up. Its only button quits the application.</summary>
+public class QuitPop : Component
+{
+    public Button cancelButton = null!;
+    public TextLabel title = null!;
+
+    /// <summary>The message line (the scene's name for it is historical).</summary>
+    public TextLabel popTitle = null!;
+    public TextLabel cancelText = null!;
+
+    /// <summary>
+    /// Fills every text afresh and shows the pop-up, so repeated calls neither pile up ":" parts
+    /// nor hide it.
+    /// </summary>
+    public void Init(string? mainMsg, string? addMsg)
+    {
+        var launcher = Launcher.instance ?? throw new InvalidOperationException("The launcher is not running.");
+        cancelText.Text = launcher.GetLocStr("POP_CANCEL");
+        title.Text = launcher.GetLocStr("POP_TITLE");
+        popTitle.Text = launcher.GetLocStr(string.IsNullOrEmpty(mainMsg) ? "POP_TEXT" : mainMsg);
+        if (!string.IsNullOrEmpty(addMsg))
+        {
+            popTitle.Text = popTitle.Text + ":" + addMsg;
+        }
+
+        GameObject.SetActive(true);
+    }
+
+    protected override void OnFirstActive() => BindCancelButton();
+
+    private void BindCancelButton() => cancelButton.Click += OnCancelClick;
+
+    private void OnCancelClick() => Player.Current.Application.Quit();
+}

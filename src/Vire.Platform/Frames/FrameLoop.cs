@@ -123,7 +123,7 @@ public sealed class FrameLoop
             if (!component.Started && component.Enabled && component.GameObject.ActiveInHierarchy)
             {
                 component.Started = true;
-                Guard(component, "first-frame step", component.OnStart);
+                Guard(component, "first-frame step", component.RunStart);
             }
         }
     }
@@ -134,7 +134,7 @@ public sealed class FrameLoop
         {
             if (component.Started && component.Enabled && component.GameObject.ActiveInHierarchy && !component.GameObject.IsDestroyed)
             {
-                Guard(component, "per-frame step", component.OnUpdate);
+                Guard(component, "per-frame step", component.RunUpdate);
             }
         }
     }
@@ -171,6 +171,14 @@ public sealed class FrameLoop
         }
     }
 
-    internal static string Describe(string what, Exception error) =>
-        $"Exception in {what}: {error.GetType().Name}: {error.Message}\n{error.StackTrace}";
+    internal static string Describe(string what, Exception error)
+    {
+        // Reflection wraps what a constructor or invoked method raised; the inner error is the news.
+        while (error is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            error = inner;
+        }
+
+        return $"Exception in {what}: {error.GetType().Name}: {error.Message}\n{error.StackTrace}";
+    }
 }

@@ -29,23 +29,33 @@ public abstract class Component
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
-    protected internal virtual void OnCreated()
+    internal void RunCreated() => OnCreated();
+
+    internal void RunFirstActive() => OnFirstActive();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunDestroyed() => OnDestroyed();
+
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnFirstActive()
+    protected virtual void OnFirstActive()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 }

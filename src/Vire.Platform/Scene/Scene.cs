@@ -66,7 +66,7 @@ public sealed class Scene
     internal void NotifyAdded(Component component)
     {
         _components.Add(component);
-        FrameLoop.Guard(component, "creation step", component.OnCreated);
+        FrameLoop.Guard(component, "creation step", component.RunCreated);
         if (component.GameObject.ActiveInHierarchy)
         {
             RunFirstActive(component);
@@ -102,7 +102,7 @@ public sealed class Scene
         }
 
         component.FirstActiveDone = true;
-        FrameLoop.Guard(component, "first-active step", component.OnFirstActive);
+        FrameLoop.Guard(component, "first-active step", component.RunFirstActive);
     }
 
     private void DestroyNow(GameObject node)
@@ -118,7 +118,7 @@ public sealed class Scene
             foreach (var component in o.Components)
             {
                 _components.Remove(component);
-                FrameLoop.Guard(component, "destruction step", component.OnDestroyed);
+                FrameLoop.Guard(component, "destruction step", component.RunDestroyed);
             }
         }
 

@@ -17,7 +17,10 @@ public static class StartupScene
     public const string FlowShader = "loading_flow";
 
     /// <summary>Builds the scene. Call inside the frame loop's context (the player or a test host).</summary>
-    public static Launcher Build(Scene scene, IReadOnlyList<Type>? stageKinds = null)
+    public static Launcher Build(Scene scene) => Build(scene, null, null);
+
+    /// <summary>Builds the scene with another stage list and scene values, for tests.</summary>
+    internal static Launcher Build(Scene scene, IReadOnlyList<Type>? stageKinds, Action<LauncherConfig>? configure = null)
     {
         var background = scene.CreateObject("Background");
         background.Bounds = new Rect(0, 0, Width, Height);
@@ -47,6 +50,7 @@ public static class StartupScene
             quitPop = quitPop,
             language = LauncherLoc.LangSChinese,
         };
+        configure?.Invoke(config);
 
         var root = scene.CreateObject("Launcher");
         return stageKinds is null

@@ -1,0 +1,84 @@
+using Vire.Platform.Net;
+using Vire.Platform.Testing;
+
+namespace Vire.Platform.Tests.Net;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vire-web-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("GET", true, WebRequestResult.Success, 200, "hello")]
+    [InlineData("HEAD", true, WebRequestResult.Success, 200, "")]
+    [InlineData("GET", false, WebRequestResult.ConnectionError, 0, "")]
+    [InlineData("HEAD", false, WebRequestResult.ConnectionError, 0, "")]
+    public async Task Local_archive_addresses_read_files(string method, bool exists, WebRequestResult result, long code, string body)
+    {
+        var path = Path.Combine(_folder, "file.txt");
+        if (exists)
+        {
+            await File.WriteAllTextAsync(path, "hello");
+        }
+
+        using var request = method == "GET" ? WebRequest.Get("jar:file://" + path) : WebRequest.Head("jar:file://" + path);
+        var error = await Record.ExceptionAsync(request.SendAsync);
+
+        Assert.Equal((result, code, body, true), (request.Result, request.ResponseCode, request.Text, request.IsDone));
+        Assert.Equal(exists, error is null);
+        Assert.True(error is null or WebRequestException);
+    }
+
+    [Fact]
+    public async Task Http_outcomes_set_result_code_and_body_and_every_failure_raises()
+    {
+        using var server = new LoopbackServer();
+        server.Route("/ok", 200, "body text");
+        server.Route("/gone", 404, "not here");
+        server.Route("/slow", 200, "late", delayMs: 3000);
+
+        using var ok = WebRequest.Get(server.BaseUrl + "/ok");
+        await ok.SendAsync();
+        Assert.Equal((WebRequestResult.Success, 200L, "body text"), (ok.Result, ok.ResponseCode, ok.Text));
+
+        using var gone = WebRequest.Get(server.BaseUrl + "/gone");
+        var error = await Assert.ThrowsAsync<WebRequestException>(gone.SendAsync);
+        Assert.Equal((WebRequestResult.ProtocolError, 404L, "not here"), (gone.Result, gone.ResponseCode, gone.Text));
+        Assert.Equal(404, error.ResponseCode);
+
+        using var slow = WebRequest.Get(server.BaseUrl + "/slow");
+        slow.Timeout = 1;
+        await Assert.ThrowsAsync<WebRequestException>(slow.SendAsync);
+        Assert.Equal(WebRequestResult.ConnectionError, slow.Result);
+
+        using var refused = WebRequest.Get("http://127.0.0.1:1/none");
+        await Assert.ThrowsAsync<WebRequestException>(refused.SendAsync);
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+    }
+
+    [Fact]
+    public void A_request_sent_on_the_frame_loop_completes_there_between_frames()
+    {
+        using var server = new LoopbackServer();
+        server.Route("/v", 200, "7");
+        using var host = new HeadlessHost();
+        string? seen = null;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var resumedOn = -1;
+
+        async Task Fetch()
+        {
+            using var request = WebRequest.Get(server.BaseUrl + "/v");
+            request.Timeout = 10;
+            await request.SendAsync();
+            resumedOn = Environment.CurrentManagedThreadId;
+            seen = request.Text;
+        }
+
+        host.Build(() => Vire.Platform.Frames.TaskExtensions.Forget(Fetch()));
+
+        Assert.True(host.RunUntil(() => seen is not null, maxFrames: 2000));
+        Assert.Equal(("7", mainThread), (seen, resumedOn));
+    }
+}

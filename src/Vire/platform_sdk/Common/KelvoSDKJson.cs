@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace BriskKelvoSDK.Common;
 
@@ -17,7 +18,7 @@ internal static class KelvoSDKJson
         // The text goes to the platform SDK, never into a web page, so only what JSON itself
         // requires is escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new KelvoSDKRecordConverterFactory() },
     };
 

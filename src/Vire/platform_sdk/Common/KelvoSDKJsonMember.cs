@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 
@@ -6,6 +7,8 @@ namespace BriskKelvoSDK.Common;
 /// <summary>One public instance field or read-write property of a record, as the JSON mapping sees it.</summary>
 internal sealed class KelvoSDKJsonMember
 {
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<KelvoSDKJsonMember>> Cache = new();
+
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
@@ -62,7 +65,9 @@ internal sealed class KelvoSDKJsonMember
     /// The members of a type in their JSON order: fields first, then properties, each group in
     /// declaration order (metadata order, which the compiler keeps as written).
     /// </summary>
-    public static IReadOnlyList<KelvoSDKJsonMember> Of(Type type)
+    public static IReadOnlyList<KelvoSDKJsonMember> Of(Type type) => Cache.GetOrAdd(type, Discover);
+
+    private static IReadOnlyList<KelvoSDKJsonMember> Discover(Type type)
     {
         const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
         var fields = type.GetFields(Flags)

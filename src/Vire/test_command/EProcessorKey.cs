@@ -1,0 +1,7 @@
+namespace Quill.TestCommand;
+
+/// <summary>Names of the sample testers.</summary>
+public enum EProcessorKey
+{
+    testPage1 = 0,
+}

@@ -1,0 +1,12 @@
+using Quill.TestCommand;
+
+namespace Vire.TestCommand.Fixtures;
+
+/// <summary>Claims the nickname "Shared", as its rival does.</summary>
+[TestCommandProcessor]
+[TestCommandProcessor("Shared")]
+public class NicknameRivalB
+{
+    [TestCommandRunner]
+    public void Who() => Vire.Platform.Logging.Log.Info("NicknameRivalB.Who");
+}

@@ -1,0 +1,11 @@
+using Quill.TestCommand;
+
+namespace Vire.TestCommand.Fixtures;
+
+[TestCommandProcessor]
+[TestCommandProcessor]
+public class TwoNamelessMarks
+{
+    [TestCommandRunner]
+    public void Run() => Vire.Platform.Logging.Log.Info("TwoNamelessMarks.Run");
+}

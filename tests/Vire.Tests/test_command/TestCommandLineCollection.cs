@@ -1,0 +1,8 @@
+namespace Vire.Tests.TestCommand;
+
+/// <summary>The command line, its scratch key set and its overload matcher are process-wide.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TestCommandLineCollection
+{
+    public const string Name = "Test command line";
+}

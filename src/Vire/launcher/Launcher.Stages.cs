@@ -8,10 +8,10 @@ public sealed partial class Launcher
     /// </summary>
     internal static readonly IReadOnlyList<Type> StageKinds =
     [
-        // typeof(CheckSystem),
-        // typeof(CrashSightInitializer),
-        // typeof(UWAGPMInitializer),
-        // typeof(SteamInitializer),
+        typeof(CheckSystem),
+        typeof(CrashSightInitializer),
+        typeof(UWAGPMInitializer),
+        typeof(SteamInitializer),
         // typeof(SDKCenter),
         // typeof(HotUpdate),
         // typeof(LoadDlls),

@@ -1,0 +1,6 @@
+using Vire.Platform.Scene;
+
+/// <summary>Keeps the desktop window's aspect ratio; the Android build has no window to keep.</summary>
+public class AspectRatioController : Component
+{
+}

@@ -1,4 +1,5 @@
 using Vire.Platform.Scene;
+using Vire.Platform.Services;
 using Vire.Platform.UI;
 using Vire.UI;
 
@@ -27,6 +28,11 @@ public static class StartupScene
         background.AddComponent<Image>(i => i.Color = new Color(18, 22, 34));
 
         scene.CreateObject("EventSystem").AddComponent<InputEventDispatcher>();
+        scene.CreateObject("WwiseGlobal").AddComponent<WwiseGlobal>(w =>
+        {
+            w.initializationSettings = new AudioInitializationSettings();
+            w.initBank = new AudioBank { name = "Init" };
+        });
 
         var bar = background.CreateChild("ProgressBar");
         bar.Bounds = new Rect(140, 600, 1000, 18);

@@ -27,10 +27,8 @@ public partial class HotUpdate
         SendEvent("update_finish", param);
     }
 
-    private static void SendEvent(string eventName, Dictionary<string, object> param)
-    {
-        // SDKCenter.instance.ReportEvent(eventName, param);
-        _ = eventName;
-        _ = param;
-    }
+    // Without a published SDK service (a player run without the SDK stage) the event has
+    // nowhere to go and is dropped, as the service itself drops it before initialisation.
+    private static void SendEvent(string eventName, Dictionary<string, object> param) =>
+        SDKCenter.instance?.ReportEvent(eventName, param);
 }

@@ -1,0 +1,6 @@
+namespace Vire.Tests.Launcher;
+
+[CollectionDefinition("Launcher", DisableParallelization = true)]
+public sealed class LauncherCollection
+{
+}

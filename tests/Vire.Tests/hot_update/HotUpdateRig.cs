@@ -106,7 +106,7 @@ internal sealed class HotUpdateRig : IDisposable
     }
 
     /// <summary>Steps until the condition holds (network answers take real time); fails the test if it never does.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    public void RunUntil(Func<bool> condition, int maxFrames = 5000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {

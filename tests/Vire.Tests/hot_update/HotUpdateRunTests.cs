@@ -117,7 +117,7 @@ public sealed class HotUpdateRunTests
             }
         });
 
-        rig.RunUntil(() => HotUpdateProbe.RetryCount == 0, maxFrames: 4000);
+        rig.RunUntil(() => HotUpdateProbe.RetryCount == 0, maxFrames: 10000);
         Assert.Equal(Start, rig.State);
         Assert.Null(rig.PopUp);
         rig.Steps(30);

@@ -13,7 +13,7 @@ public sealed partial class Launcher
         typeof(UWAGPMInitializer),
         typeof(SteamInitializer),
         // typeof(SDKCenter),
-        // typeof(HotUpdate),
+        typeof(HotUpdate),
         // typeof(LoadDlls),
     ];
 }

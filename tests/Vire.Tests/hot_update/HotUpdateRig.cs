@@ -1,0 +1,148 @@
+using Vire.Platform.App;
+using Vire.Platform.Logging;
+using Vire.Platform.Testing;
+using Vire.Scenes;
+using Vire.Tools;
+
+namespace Vire.Tests.hot_update;
+
+/// <summary>
+/// The hot-update stage on the start-up scene of a headless player, against a sample package
+/// and the content server serving its root on loopback. Build it inside the test method: the
+/// player and the captures belong to the execution flow that creates them.
+/// </summary>
+internal sealed class HotUpdateRig : IDisposable
+{
+    private readonly string _work;
+    private readonly SampleSite _site;
+    private readonly List<HotUpdateType> _trace = [];
+
+    /// <param name="options">Server and package versions; output and address are filled in.</param>
+    /// <param name="prepare">Runs after the build and before the player starts: edit P, W or the server root.</param>
+    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null)
+    {
+        _work = Path.Combine(Path.GetTempPath(), "vire-hot-" + Guid.NewGuid().ToString("N"));
+        var template = (options ?? new SampleBuildOptions { OutputDirectory = _work, Remote = "http://127.0.0.1" }) with
+        {
+            SampleDirectory = Path.Combine(_work, "no-sample"),
+        };
+        _site = SampleSite.Start(Path.Combine(_work, "site"), template);
+        DataDirectory = Path.Combine(_work, "data");
+        Directory.CreateDirectory(DataDirectory);
+        prepare?.Invoke(this);
+
+        // The budget is process-wide; start each run from its initial value.
+        HotUpdateProbe.RetryCount = 10;
+        HotUpdate.ServerVersion = "0";
+        Log = LogCapture.Begin();
+        Events = RecordingSdkCenter.Begin();
+        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, RuntimePlatform.Android));
+
+        // No texts: every localised line shows its key.
+        Host.Player.Resources.Set(Vire.Launcher.LocResourceName, "{\"loc\":{}}");
+        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, [typeof(HotUpdate)]));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Vire.Launcher Launcher { get; private set; } = null!;
+
+    public LogCapture Log { get; }
+
+    /// <summary>The analytics events reported, as name and parameters.</summary>
+    public List<string> Events { get; }
+
+    public ContentServer Server => _site.Server;
+
+    public string PackageDirectory => _site.Layout.PackageDirectory;
+
+    public string ServerRoot => _site.Layout.ServerRoot;
+
+    public string DataDirectory { get; }
+
+    /// <summary>The package data folder as the stage addresses it.</summary>
+    public string P => "jar:file://" + PackageDirectory;
+
+    public HotUpdate Stage => (HotUpdate)Launcher.StageInstances.Single();
+
+    public bool Started => Launcher.StageInstances.Count > 0;
+
+    public HotUpdateType State => Started ? HotUpdateProbe.State(Stage) : HotUpdateType.None;
+
+    /// <summary>The state after each frame, from the first frame on.</summary>
+    public IReadOnlyList<HotUpdateType> Trace => _trace;
+
+    public bool Finished => Started && Launcher.CurrentStage is null;
+
+    public LauncherConfig Config => Launcher.config;
+
+    public float Fill => Config.scrollbar.Size;
+
+    public string BottomText => Config.bottomText.Text;
+
+    public string SideText => Config.sideText.Text;
+
+    /// <summary>The fatal-error pop-up's message while it is shown, else null.</summary>
+    public string? PopUp => Config.quitPop.GameObject.ActiveSelf ? Config.quitPop.popTitle.Text : null;
+
+    public void WriteServer(string relative, string text) => File.WriteAllText(Path.Combine(ServerRoot, relative), text);
+
+    public void WritePackage(string relative, string text) => Write(PackageDirectory, relative, text);
+
+    public void WriteData(string relative, string text) => Write(DataDirectory, relative, text);
+
+    public void Step()
+    {
+        Host.Step();
+        _trace.Add(State);
+    }
+
+    public void Steps(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until the condition holds (network answers take real time); fails the test if it never does.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 5000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Step();
+            if (!condition())
+            {
+                Thread.Sleep(2);
+            }
+        }
+
+        Assert.True(condition(), "not reached within " + maxFrames + " frames; state " + State + ", trace " + string.Join(",", _trace.Distinct()));
+    }
+
+    /// <summary>The trace with repeats of the same state in a row folded into one.</summary>
+    public IReadOnlyList<HotUpdateType> Visited() => [.. _trace.Where((s, i) => i == 0 || _trace[i - 1] != s)];
+
+    public int Count(string prefix) => Log.Texts.Count(t => t.StartsWith(prefix, StringComparison.Ordinal));
+
+    private static void Write(string folder, string relative, string text)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        _site.Dispose();
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

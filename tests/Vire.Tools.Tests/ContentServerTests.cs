@@ -1,0 +1,117 @@
+using System.Net;
+
+namespace Vire.Tools.Tests;
+
+public sealed class ContentServerTests : IAsyncLifetime
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly TempFolder _root = new();
+    private ContentServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _root.File("root/CodeVersion.spec", "7");
+        _root.File("root/7/cc/codes.ab", new string('x', 1000));
+        _root.File("outside", "not served");
+        _server = await ContentServer.StartAsync(Path.Combine(_root.Path, "root"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _root.Dispose();
+    }
+
+    private string Url(string path) => _server.Address + path;
+
+    [Fact]
+    public async Task Serves_files_on_loopback_and_ignores_the_query()
+    {
+        Assert.StartsWith("http://127.0.0.1:", _server.Address, StringComparison.Ordinal);
+        Assert.NotEqual(0, _server.Port);
+
+        Assert.Equal("7", await Http.GetStringAsync(Url("/CodeVersion.spec?t=1/2/2025 10:00:00")));
+        using var head = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url("/7/cc/codes.ab")));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(1000, head.Content.Headers.ContentLength);
+        Assert.Equal(["GET /CodeVersion.spec", "HEAD /7/cc/codes.ab"], _server.Requests);
+    }
+
+    [Theory]
+    [InlineData("/missing.spec")]
+    [InlineData("/../outside")]
+    [InlineData("/%2e%2e/outside")]
+    public async Task Answers_not_found_for_missing_files_and_paths_outside_the_root(string path)
+    {
+        using var response = await Http.GetAsync(Url(path));
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_error_status_fault_answers_with_that_status_for_the_given_number_of_requests()
+    {
+        _server.SetFault("/CodeVersion.spec", ServerFault.Status(503), times: 2);
+
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await Http.GetAsync(Url("/CodeVersion.spec?t=" + i));
+            codes.Add(response.StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], codes);
+        Assert.Equal(3, _server.CountRequests("GET", "/CodeVersion.spec"));
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_fails_the_request_until_the_fault_is_cleared()
+    {
+        _server.SetFault("/CodeVersion.spec", ServerFault.Drop);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => Http.GetStringAsync(Url("/CodeVersion.spec")));
+        await Assert.ThrowsAsync<HttpRequestException>(() => Http.GetStringAsync(Url("/CodeVersion.spec")));
+
+        _server.ClearFault("/CodeVersion.spec");
+        Assert.Equal("7", await Http.GetStringAsync(Url("/CodeVersion.spec")));
+    }
+
+    [Fact]
+    public async Task A_truncated_body_announces_the_whole_length_and_breaks_off()
+    {
+        _server.SetFault("/7/cc/codes.ab", ServerFault.Truncate, times: 1);
+
+        var error = await Record.ExceptionAsync(() => Http.GetByteArrayAsync(Url("/7/cc/codes.ab")));
+        Assert.True(error is HttpRequestException or IOException, error?.ToString());
+        Assert.Equal(1000, (await Http.GetByteArrayAsync(Url("/7/cc/codes.ab"))).Length);
+    }
+
+    [Fact]
+    public async Task A_delay_holds_the_answer_and_then_serves_it()
+    {
+        _server.SetFault("/CodeVersion.spec", ServerFault.Delay(TimeSpan.FromMilliseconds(200)), times: 1);
+
+        var pending = Http.GetStringAsync(Url("/CodeVersion.spec"));
+        Assert.Equal("7", await pending);
+    }
+
+    [Fact]
+    public async Task Stopping_ends_a_held_request_at_once()
+    {
+        _server.SetFault("/CodeVersion.spec", ServerFault.Delay(TimeSpan.FromHours(1)));
+        var pending = Http.GetStringAsync(Url("/CodeVersion.spec"));
+        while (_server.CountRequests("GET", "/CodeVersion.spec") == 0)
+        {
+            await Task.Delay(10);
+        }
+
+        await _server.StopAsync();
+        await Assert.ThrowsAnyAsync<Exception>(() => pending);
+    }
+
+    [Fact]
+    public async Task A_missing_root_is_refused()
+    {
+        var error = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(_root.Path, "none")));
+        Assert.Contains("none", error.Message, StringComparison.Ordinal);
+    }
+}

@@ -4,8 +4,8 @@ using System.Text;
 namespace Vire.Platform.Net;
 
 /// <summary>
-/// One GET or HEAD request. Addresses "jar:file://" + path and "file://" + path read local
-/// files; http and https go through one shared client. The outcome (result, code, body, done
+/// One GET or HEAD request. Addresses "jar:file://" + path, "file://" + path and plain rooted
+/// paths read local files; http and https go through one shared client. The outcome (result, code, body, done
 /// flag, <see cref="Completed"/>) is published on the context that sent the request, so code on
 /// the frame loop sees it change between frames, never in the middle of one.
 /// </summary>
@@ -200,7 +200,8 @@ public sealed class WebRequest : IDisposable
             return url[FilePrefix.Length..];
         }
 
-        return null;
+        // A desktop player's package folder is a plain path, and the engine reads such paths as files.
+        return Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal) ? url : null;
     }
 
     /// <summary>Abandons a request still running and releases it.</summary>

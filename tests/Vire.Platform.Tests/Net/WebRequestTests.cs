@@ -31,6 +31,18 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_plain_rooted_path_reads_the_file_as_a_desktop_package_path()
+    {
+        var path = Path.Combine(_folder, "HotType");
+        await File.WriteAllTextAsync(path, "2");
+
+        using var request = WebRequest.Get(path);
+        await request.SendAsync();
+
+        Assert.Equal((WebRequestResult.Success, "2"), (request.Result, request.Text));
+    }
+
+    [Fact]
     public async Task Http_outcomes_set_result_code_and_body_and_every_failure_raises()
     {
         using var server = new LoopbackServer();

@@ -28,15 +28,13 @@ internal static class TextLayout
         var line = new StringBuilder();
         foreach (var unit in Units(paragraph))
         {
-            var candidate = line.ToString() + unit;
-            if (line.Length == 0 || measure(candidate.TrimEnd()) <= maxWidth)
+            if (line.Length > 0 && measure((line + unit).TrimEnd()) > maxWidth)
             {
-                line.Append(unit);
-                continue;
+                lines.Add(line.ToString().TrimEnd());
+                line.Clear();
             }
 
-            lines.Add(line.ToString().TrimEnd());
-            line.Clear().Append(unit.TrimStart());
+            line.Append(line.Length == 0 ? unit.TrimStart() : unit);
             while (line.Length > 1 && measure(line.ToString().TrimEnd()) > maxWidth)
             {
                 var fit = LongestFittingPrefix(line.ToString(), maxWidth, measure);

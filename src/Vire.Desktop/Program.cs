@@ -57,6 +57,7 @@ internal static class Program
         var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
         player.Resources.AddFolder(resources);
         Log.Info($"Player: platform {application.Platform}, package {application.PackageDirectory}, data {application.PersistentDataPath}, {(options.Headless ? "headless" : "window")}");
+        Log.Info($"Player: device memory {player.Device.SystemMemorySize} MB, {player.Device.ProcessorCount} processors, shader level {player.Device.GraphicsShaderLevel}");
         if (!Directory.Exists(application.PackageDirectory))
         {
             Log.Warning($"Player: the package folder {application.PackageDirectory} does not exist");
@@ -73,6 +74,12 @@ internal static class Program
         catch (PlayerStartException failure)
         {
             Log.Error("Player: " + failure.Message);
+            return 1;
+        }
+        catch (Exception failure)
+        {
+            // The last stop: the log file gets the cause before the process ends.
+            Log.Error($"Player: stopped by an unexpected {failure.GetType().Name}: {failure.Message}\n{failure.StackTrace}");
             return 1;
         }
         finally

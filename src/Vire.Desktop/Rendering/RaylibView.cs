@@ -36,6 +36,7 @@ internal sealed partial class RaylibView : IPlayerWindow
     /// <exception cref="PlayerStartException">No window could be opened.</exception>
     public static RaylibView Open(string title, IReadOnlyCollection<int> codepoints, bool hidden = false)
     {
+        DisplayCheck.EnsureDisplay();
         GraphicsLog.Install();
 
         // No vertical sync: the player paces frames itself, so --fps means the same with or without a window.
@@ -43,7 +44,7 @@ internal sealed partial class RaylibView : IPlayerWindow
         Raylib.InitWindow(InitialWidth, InitialHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new PlayerStartException("cannot open a window (is a display available? --headless runs without one)");
+            throw new PlayerStartException("cannot open a window (see the graphics messages above; --headless runs without one)");
         }
 
         // The emulated device has no Escape key; only closing the window ends the run from outside.

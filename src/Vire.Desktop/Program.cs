@@ -1,6 +1,97 @@
+using Vire.Desktop.Rendering;
+using Vire.Platform;
+using Vire.Platform.App;
+using Vire.Platform.Frames;
+using Vire.Platform.Logging;
+using Vire.Scenes;
+
 namespace Vire.Desktop;
 
+/// <summary>The player: the start-up scene in a window, or headless, driven by the command line.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private const string Title = "Vire";
+
+    private static int Main(string[] args)
+    {
+        if (!PlayerOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("vire: " + error);
+            Console.Error.WriteLine("Run 'vire --help' to see the options.");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(PlayerOptions.HelpText);
+            return 0;
+        }
+
+        using var console = Log.AddSink(new ConsoleLogSink());
+        var application = new ApplicationInfo(options.ResolvedPackageDirectory, options.ResolvedDataDirectory, options.Platform);
+        FileLogSink fileSink;
+        try
+        {
+            Directory.CreateDirectory(application.PersistentDataPath);
+            fileSink = new FileLogSink(Path.Combine(application.PersistentDataPath, "player.log"));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Player: cannot write to the data folder {application.PersistentDataPath}: {failure.Message}");
+            return 1;
+        }
+
+        using (fileSink)
+        using (Log.AddSink(fileSink))
+        {
+            return Run(options, application);
+        }
+    }
+
+    private static int Run(PlayerOptions options, ApplicationInfo application)
+    {
+        var clock = new RealClock();
+        var player = new Player(application, clock);
+        player.MakeDefault();
+        ApplyDevice(options, player.Device);
+        var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
+        player.Resources.AddFolder(resources);
+        Log.Info($"Player: platform {application.Platform}, package {application.PackageDirectory}, data {application.PersistentDataPath}, {(options.Headless ? "headless" : "window")}");
+        Log.Info($"Player: device memory {player.Device.SystemMemorySize} MB, {player.Device.ProcessorCount} processors, shader level {player.Device.GraphicsShaderLevel}");
+        if (!Directory.Exists(application.PackageDirectory))
+        {
+            Log.Warning($"Player: the package folder {application.PackageDirectory} does not exist");
+        }
+
+        IPlayerWindow? window = null;
+        try
+        {
+            window = options.Headless ? null : RaylibView.Open(Title, Codepoints.ForResources(resources));
+            player.Loop.Enter(() => StartupScene.Build(player.Loop.Scene));
+            var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
+            return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
+        }
+        catch (PlayerStartException failure)
+        {
+            Log.Error("Player: " + failure.Message);
+            return 1;
+        }
+        catch (Exception failure)
+        {
+            // The last stop: the log file gets the cause before the process ends.
+            Log.Error($"Player: stopped by an unexpected {failure.GetType().Name}: {failure.Message}\n{failure.StackTrace}");
+            return 1;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    private static void ApplyDevice(PlayerOptions options, DeviceInfo device)
+    {
+        device.SystemMemorySize = options.DeviceMemoryMb ?? device.SystemMemorySize;
+        device.ProcessorCount = options.DeviceCpus ?? device.ProcessorCount;
+        device.GraphicsShaderLevel = options.ShaderLevel ?? device.GraphicsShaderLevel;
+    }
 }

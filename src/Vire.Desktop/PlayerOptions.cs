@@ -1,0 +1,45 @@
+using Vire.Platform.App;
+
+namespace Vire.Desktop;
+
+/// <summary>What the command line asked of the player. Filled by <see cref="TryParse"/>.</summary>
+internal sealed partial class PlayerOptions
+{
+    public const int DefaultFps = 60;
+
+    /// <summary>Run without a window; nothing touches the graphics library.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Quit after this many frames; null runs until the application quits or the window closes.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Frames per second the loop is paced to; 0 runs frames back to back.</summary>
+    public int Fps { get; set; } = DefaultFps;
+
+    /// <summary>Where to save the last frame shown, as an image file (windowed runs only).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+
+    /// <summary>The package data folder (P); null takes the default.</summary>
+    public string? PackageDirectory { get; set; }
+
+    /// <summary>The writable data folder (W); null takes the default.</summary>
+    public string? DataDirectory { get; set; }
+
+    public int? DeviceMemoryMb { get; set; }
+
+    public int? DeviceCpus { get; set; }
+
+    public int? ShaderLevel { get; set; }
+
+    public bool ShowHelp { get; set; }
+
+    /// <summary>P when none is given: the "package" folder beside the executable.</summary>
+    public string ResolvedPackageDirectory =>
+        PackageDirectory ?? Path.Combine(AppContext.BaseDirectory, "package");
+
+    /// <summary>W when none is given: the user's local application data, under "vire".</summary>
+    public string ResolvedDataDirectory =>
+        DataDirectory ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vire");
+}

@@ -1,0 +1,81 @@
+using System.Text.RegularExpressions;
+
+namespace Vire.EndToEnd.Tests;
+
+public sealed partial class PlayerCommandLineTests
+{
+    [Fact]
+    public void A_headless_run_of_60_frames_exits_0_logs_no_error_and_writes_the_log_file()
+    {
+        using var data = new TemporaryFolder();
+
+        var run = PlayerProcess.Run("--headless", "--frames", "60", "--data", data.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(string.Empty, run.Errors);
+        Assert.All(run.Output, line => Assert.Matches(LogLine(), line));
+        Assert.DoesNotContain(run.Output, line => line.StartsWith("[E]", StringComparison.Ordinal));
+        Assert.Contains("[I] Player: stopping after 60 frames (frame limit)", run.Output);
+        Assert.Equal(run.Output, File.ReadAllLines(data["player.log"]));
+    }
+
+    [Fact]
+    public void The_platform_folders_and_device_overrides_reach_the_player()
+    {
+        using var folder = new TemporaryFolder();
+        Directory.CreateDirectory(folder["package"]);
+
+        var run = PlayerProcess.Run(
+            "--headless", "--frames", "1", "--fps", "0", "--platform", "linux", "--package", folder["package"], "--data", folder["data"],
+            "--device-memory", "2048", "--device-cpus", "2", "--shader-level", "35");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(
+            [
+                $"[I] Player: platform Linux, package {folder["package"]}, data {folder["data"]}, headless",
+                "[I] Player: device memory 2048 MB, 2 processors, shader level 35",
+            ],
+            run.Output.Take(2));
+        Assert.True(File.Exists(Path.Combine(folder["data"], "player.log")));
+    }
+
+    [Theory]
+    [InlineData(2, "vire: unknown option '--fast'", "--fast")]
+    [InlineData(2, "vire: --frames needs a whole number of at least 1, not 'x'", "--headless", "--frames", "x")]
+    [InlineData(2, "vire: --platform must be android or linux, not 'ios'", "--platform", "ios")]
+    public void A_bad_command_line_exits_2_with_the_fault_on_standard_error(int exitCode, string message, params string[] args)
+    {
+        var run = PlayerProcess.Run(args);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Empty(run.Output);
+        Assert.StartsWith(message + Environment.NewLine + "Run 'vire --help'", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_a_windowed_run_exits_1_saying_why()
+    {
+        using var data = new TemporaryFolder();
+
+        var run = PlayerProcess.Run(e => e.Remove("DISPLAY"), "--frames", "5", "--data", data.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("[E] Player: cannot open a window: DISPLAY is not set (run under a desktop session or xvfb-run -a, or use --headless)", run.Output);
+    }
+
+    [Fact]
+    public void Help_describes_the_options_and_exits_0()
+    {
+        var run = PlayerProcess.Run("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        var help = string.Join('\n', run.Output);
+        foreach (var option in new[] { "--headless", "--frames N", "--fps N", "--screenshot FILE", "--platform android|linux", "--package DIR", "--data DIR", "--device-memory MB", "--device-cpus N", "--shader-level N" })
+        {
+            Assert.Contains(option, help, StringComparison.Ordinal);
+        }
+    }
+
+    [GeneratedRegex(@"^\[[IWE]\] \S")]
+    private static partial Regex LogLine();
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Vire.EndToEnd.Tests;
+
+/// <summary>Runs the built player executable and collects what it printed.</summary>
+internal static class PlayerProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    public sealed record Result(int ExitCode, IReadOnlyList<string> Output, string Errors);
+
+    /// <summary>
+    /// The built "vire", from the configuration this test was built with when it is there, else
+    /// from the other one.
+    /// </summary>
+    public static string Executable
+    {
+        get
+        {
+            var root = RepositoryRoot();
+            var own = typeof(PlayerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .Single(a => a.Key == "Configuration").Value!;
+            var name = OperatingSystem.IsWindows() ? "vire.exe" : "vire";
+            var candidates = new[] { own, "Release", "Debug" }.Distinct()
+                .Select(c => Path.Combine(root, "src", "Vire.Desktop", "bin", c, "net10.0", name))
+                .ToArray();
+            return candidates.FirstOrDefault(File.Exists)
+                ?? throw new FileNotFoundException("The player is not built; looked for " + string.Join(", ", candidates));
+        }
+    }
+
+    public static Result Run(params string[] args) => Run(_ => { }, args);
+
+    /// <summary>Runs the player with its environment changed by <paramref name="environment"/>.</summary>
+    public static Result Run(Action<IDictionary<string, string?>> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(Executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        environment(start.Environment);
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"vire {string.Join(' ', args)} did not end within {Limit.TotalSeconds} s");
+        }
+
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        return new Result(process.ExitCode, lines, errors.Result);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Vire.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No Vire.slnx above " + AppContext.BaseDirectory);
+    }
+}

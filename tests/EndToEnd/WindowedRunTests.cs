@@ -1,0 +1,61 @@
+using Raylib_cs;
+
+namespace Vire.EndToEnd.Tests;
+
+/// <summary>The player in a real window, looked at through its screenshot.</summary>
+public sealed class WindowedRunTests
+{
+    // Where the start-up scene puts the loading bar on the 1280×720 canvas.
+    private const int BarLeft = 140;
+    private const int BarRight = 1140;
+    private const int BarTop = 600;
+    private const int BarBottom = 618;
+
+    [WindowFact]
+    public void A_windowed_run_saves_a_screenshot_of_the_loading_screen_with_its_bar()
+    {
+        using var folder = new TemporaryFolder();
+        var screenshot = folder["screen.png"];
+
+        var run = PlayerProcess.Run("--frames", "60", "--screenshot", screenshot, "--data", folder["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
+        Assert.DoesNotContain(run.Output, line => line.StartsWith("[E]", StringComparison.Ordinal));
+        Assert.Contains("[I] Screenshot saved to " + screenshot, run.Output);
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var background = Raylib.GetImageColor(image, 640, 300);
+            Assert.True(background.R + background.G + background.B < 150, $"background {background} is not dark");
+
+            // Just outside the bar: background. Along the bar, track or handle: plainly not background.
+            foreach (var x in new[] { BarLeft - 6, BarRight + 5 })
+            {
+                AssertSame(background, Raylib.GetImageColor(image, x, (BarTop + BarBottom) / 2));
+            }
+
+            foreach (var y in new[] { BarTop - 5, BarBottom + 4 })
+            {
+                AssertSame(background, Raylib.GetImageColor(image, 640, y));
+            }
+
+            for (var x = BarLeft + 5; x < BarRight - 5; x += 10)
+            {
+                foreach (var y in new[] { BarTop + 3, (BarTop + BarBottom) / 2, BarBottom - 3 })
+                {
+                    var pixel = Raylib.GetImageColor(image, x, y);
+                    var distance = Math.Abs(pixel.R - background.R) + Math.Abs(pixel.G - background.G) + Math.Abs(pixel.B - background.B);
+                    Assert.True(distance >= 15, $"bar pixel ({x}, {y}) is {pixel}, too close to the background {background}");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void AssertSame(Color expected, Color actual) =>
+        Assert.True(expected.R == actual.R && expected.G == actual.G && expected.B == actual.B, $"expected {expected}, got {actual}");
+}

@@ -35,10 +35,9 @@ internal sealed partial class PlayerOptions
 
     public bool ShowHelp { get; set; }
 
-    /// <summary>P when none is given: the "package" folder beside the executable.</summary>
-    public string ResolvedPackageDirectory =>
-        PackageDirectory ?? Path.Combine(AppContext.BaseDirectory, "package");
+    public bool Commands { get; set; }
 
+    /// <summary>P when none is given: the "package" folder beside the executable.</summary>
     /// <summary>W when none is given: the user's local application data, under "vire".</summary>
     public string ResolvedDataDirectory =>
         DataDirectory ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vire");

@@ -4,6 +4,7 @@ using Vire.Platform.App;
 using Vire.Platform.Frames;
 using Vire.Platform.Logging;
 using Vire.Scenes;
+using Vire.Tools;
 
 namespace Vire.Desktop;
 
@@ -11,6 +12,9 @@ namespace Vire.Desktop;
 internal static class Program
 {
     private const string Title = "Vire";
+
+    /// <summary>Where, inside the data folder, the embedded default builds the sample package and server root.</summary>
+    private const string SampleFolderName = "sample-site";
 
     private static int Main(string[] args)
     {
@@ -28,23 +32,44 @@ internal static class Program
         }
 
         using var console = Log.AddSink(new ConsoleLogSink());
-        var application = new ApplicationInfo(options.ResolvedPackageDirectory, options.ResolvedDataDirectory, options.Platform);
+        var dataDirectory = Path.GetFullPath(options.ResolvedDataDirectory);
         FileLogSink fileSink;
         try
         {
-            Directory.CreateDirectory(application.PersistentDataPath);
-            fileSink = new FileLogSink(Path.Combine(application.PersistentDataPath, "player.log"));
+            Directory.CreateDirectory(dataDirectory);
+            fileSink = new FileLogSink(Path.Combine(dataDirectory, "player.log"));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Player: cannot write to the data folder {application.PersistentDataPath}: {failure.Message}");
+            Log.Error($"Player: cannot write to the data folder {dataDirectory}: {failure.Message}");
             return 1;
         }
 
         using (fileSink)
         using (Log.AddSink(fileSink))
         {
-            return Run(options, application);
+            SampleSite? site = null;
+            try
+            {
+                var package = options.PackageDirectory;
+                if (package is null)
+                {
+                    site = SampleSite.Start(Path.Combine(dataDirectory, SampleFolderName));
+                    package = site.PackageDirectory;
+                    Log.Info($"Player: serving the sample package at {site.Server.Address}");
+                }
+
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform));
+            }
+            catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error($"Player: cannot prepare the sample package: {failure.Message}");
+                return 1;
+            }
+            finally
+            {
+                site?.Dispose();
+            }
         }
     }
 
@@ -67,7 +92,14 @@ internal static class Program
         try
         {
             window = options.Headless ? null : RaylibView.Open(Title, Codepoints.ForResources(resources));
-            player.Loop.Enter(() => StartupScene.Build(player.Loop.Scene));
+            player.Loop.Enter(() =>
+            {
+                StartupScene.Build(player.Loop.Scene);
+                if (options.Commands)
+                {
+                    player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
+                }
+            });
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
         }

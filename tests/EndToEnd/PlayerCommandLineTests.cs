@@ -5,6 +5,19 @@ namespace Vire.EndToEnd.Tests;
 public sealed partial class PlayerCommandLineTests
 {
     [Fact]
+    public void Test_commands_from_standard_input_reach_the_sample_tester()
+    {
+        using var data = new TemporaryFolder();
+
+        var run = PlayerProcess.RunWithInput("TP1 CT 5 hi\nTP1 OTHER\n", "--headless", "--commands", "--frames", "30", "--data", data.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        var calls = run.Output.Where(l => l.StartsWith("[I] TestPage1.CommandTest()", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, calls.Length);
+        Assert.Contains("hi", calls[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_headless_run_of_60_frames_exits_0_logs_no_error_and_writes_the_log_file()
     {
         using var data = new TemporaryFolder();
@@ -14,7 +27,7 @@ public sealed partial class PlayerCommandLineTests
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(string.Empty, run.Errors);
         Assert.All(run.Output, line => Assert.Matches(LogLine(), line));
-        Assert.DoesNotContain(run.Output, line => line.StartsWith("[E]", StringComparison.Ordinal));
+        Assert.Empty(run.UnexpectedErrors);
         Assert.Contains("[I] Player: stopping after 60 frames (frame limit)", run.Output);
         Assert.Equal(run.Output, File.ReadAllLines(data["player.log"]));
     }

@@ -8,7 +8,18 @@ internal static class PlayerProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    public sealed record Result(int ExitCode, IReadOnlyList<string> Output, string Errors);
+    public sealed record Result(int ExitCode, IReadOnlyList<string> Output, string Errors)
+    {
+        /// <summary>
+        /// Error lines other than the two a first start writes by design: a new data folder
+        /// holds no installed version files yet.
+        /// </summary>
+        public IReadOnlyList<string> UnexpectedErrors =>
+        [
+            .. Output.Where(line => line.StartsWith("[E]", StringComparison.Ordinal)
+                && !System.Text.RegularExpressions.Regex.IsMatch(line, @"^\[E\] GetTextAsync jar:file://.*/Client(Code)?Version\.spec Not Exist$")),
+        ];
+    }
 
     /// <summary>
     /// The built "vire", from the configuration this test was built with when it is there, else
@@ -33,10 +44,17 @@ internal static class PlayerProcess
     public static Result Run(params string[] args) => Run(_ => { }, args);
 
     /// <summary>Runs the player with its environment changed by <paramref name="environment"/>.</summary>
-    public static Result Run(Action<IDictionary<string, string?>> environment, params string[] args)
+    public static Result Run(Action<IDictionary<string, string?>> environment, params string[] args) =>
+        Run(environment, null, args);
+
+    /// <summary>Runs the player with <paramref name="input"/> as its standard input.</summary>
+    public static Result RunWithInput(string input, params string[] args) => Run(_ => { }, input, args);
+
+    private static Result Run(Action<IDictionary<string, string?>> environment, string? input, string[] args)
     {
         var start = new ProcessStartInfo(Executable)
         {
+            RedirectStandardInput = input is not null,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -50,6 +68,12 @@ internal static class PlayerProcess
         environment(start.Environment);
 
         using var process = Process.Start(start)!;
+        if (input is not null)
+        {
+            process.StandardInput.Write(input);
+            process.StandardInput.Close();
+        }
+
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Limit))

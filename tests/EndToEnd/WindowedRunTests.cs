@@ -20,7 +20,7 @@ public sealed class WindowedRunTests
         var run = PlayerProcess.Run("--frames", "60", "--screenshot", screenshot, "--data", folder["data"]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
-        Assert.DoesNotContain(run.Output, line => line.StartsWith("[E]", StringComparison.Ordinal));
+        Assert.Empty(run.UnexpectedErrors);
         Assert.Contains("[I] Screenshot saved to " + screenshot, run.Output);
         var image = Raylib.LoadImage(screenshot);
         try

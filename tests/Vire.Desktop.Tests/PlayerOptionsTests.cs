@@ -14,7 +14,8 @@ public sealed class PlayerOptionsTests
         Assert.Equal(RuntimePlatform.Android, options.Platform);
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.DeviceMemoryMb);
-        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "package"), options.ResolvedPackageDirectory);
+        Assert.Null(options.PackageDirectory);
+        Assert.False(options.Commands);
         Assert.EndsWith("vire", options.ResolvedDataDirectory, StringComparison.Ordinal);
     }
 

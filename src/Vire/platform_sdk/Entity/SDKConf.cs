@@ -1,0 +1,14 @@
+using BriskKelvoSDK.Common;
+
+namespace BriskKelvoSDK.Entity;
+
+/// <summary>The platform SDK's configuration, the answer to the initialisation.</summary>
+[Serializable]
+public sealed class SDKConf : ISDKClass
+{
+    public string? app_id = "";
+    public SDKGameConf? game_config;
+
+    /// <summary>The record's JSON text.</summary>
+    public override string ToString() => KelvoSDKJson.Write(this);
+}

@@ -9,7 +9,7 @@ namespace Vire.Platform.Java;
 public sealed record EmulatedSdkCall(string Method, IReadOnlyList<object?> Arguments)
 {
     /// <summary>The text array argument of a request, if it has one.</summary>
-    public string?[]? Texts => Arguments.OfType<string?[]>().FirstOrDefault();
+    public string[]? Texts => Arguments.OfType<string[]>().FirstOrDefault();
 
     /// <summary>Whether a callback object was passed along.</summary>
     public bool HasCallback => Arguments.Any(a => a is JavaInstance instance && instance.Implements(EmulatedPlatformSdk.CallbackInterfaceName));

@@ -12,7 +12,8 @@ namespace Vire.Platform.Java;
 ///   "events": [ { "name": "switchAccountEvent", "after": "startLogin", "delayMs": 5000, "data": "" } ] }
 /// </code>
 /// Members of an answer: "content" (the payload: a JSON object or flag, or a text sent as the
-/// content text itself), "code" (default 200, or 500 when "error" is given), "error", "method",
+/// content text itself; by default the healthy sample, or none when "error" is given), "code"
+/// (default 200, or 500 when "error" is given), "error", "method",
 /// "delayMs", "times", "none" (no answer), "omitContent", "raw" (a whole envelope text as is).
 /// </summary>
 public sealed class EmulatedSdkScript
@@ -97,12 +98,13 @@ public sealed class EmulatedSdkScript
     {
         var answer = new EmulatedSdkAnswer();
         var codeGiven = false;
+        var contentGiven = false;
         foreach (var member in Expect(value, JsonValueKind.Object, "an answer to \"" + request + "\"").EnumerateObject())
         {
             var v = member.Value;
             answer = member.Name switch
             {
-                "content" => answer with { Content = v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText() },
+                "content" => answer with { Content = v.ValueKind == JsonValueKind.String ? v.GetString() : JsonSerializer.Serialize(v) },
                 "code" => answer with { Code = v.GetInt32() },
                 "error" => answer with { Error = v.GetString() ?? string.Empty },
                 "method" => answer with { Method = v.GetString() },
@@ -114,6 +116,13 @@ public sealed class EmulatedSdkScript
                 _ => throw new InvalidDataException("unknown member \"" + member.Name + "\" in an answer to \"" + request + "\""),
             };
             codeGiven |= member.Name == "code";
+            contentGiven |= member.Name == "content";
+        }
+
+        // An error without a content carries none, rather than the healthy sample.
+        if (answer.Error.Length > 0 && !contentGiven)
+        {
+            answer = answer with { OmitContent = true };
         }
 
         return !codeGiven && answer.Error.Length > 0 ? answer with { Code = 500 } : answer;

@@ -49,6 +49,7 @@ public sealed class KelvoSDKEngineTests
         using var harness = new BridgeHarness();
         var mainThread = Environment.CurrentManagedThreadId;
         var resumed = new List<(string What, int Thread, int Frame)>();
+        harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.Success() with { DelayMs = 50 }, EmulatedSdkAnswer.Success());
 
         async Task AwaitIn(string what, Task<KelvoSDKTaskResult<SDKConf>> pending)
         {

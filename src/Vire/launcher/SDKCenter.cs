@@ -77,7 +77,7 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
             region = "cn",
             showMobileLog = false,
             needLogToLocal = false,
-            oaid_pubkey = Setting(OAIDKey),
+            oaid_pubkey = _settings.Get(OAIDKey),
             volc_app_id = GetVolcAppId(),
             lang = lang.Str(),
         };
@@ -118,16 +118,9 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
         _ => SDKLang.ZH_CN,
     };
 
-    private string GetEnvId() => Setting(SDKCenterSettings.EnvironmentIdKey);
+    private string GetEnvId() => _settings?.Get(SDKCenterSettings.EnvironmentIdKey) ?? string.Empty;
 
-    private string GetVolcAppId() => Setting(SDKCenterSettings.AnalyticsAppIdKey);
-
-    private string Setting(string key) => key switch
-    {
-        SDKCenterSettings.EnvironmentIdKey => _settings?.EnvironmentId ?? string.Empty,
-        SDKCenterSettings.AnalyticsAppIdKey => _settings?.AnalyticsAppId ?? string.Empty,
-        _ => _settings?.DeviceIdCertificate ?? string.Empty,
-    };
+    private string GetVolcAppId() => _settings?.Get(SDKCenterSettings.AnalyticsAppIdKey) ?? string.Empty;
 
     private void OnSDKInit(SDKConf? conf, KelvoSDKError? error)
     {

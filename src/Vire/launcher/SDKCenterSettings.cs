@@ -16,36 +16,30 @@ internal sealed class SDKCenterSettings
     public const string AnalyticsAppIdKey = "sdkAnalyticsAppId";
     public const string DeviceIdCertificateKey = "sdkDeviceIdCertificate";
 
-    private SDKCenterSettings(string environmentId, string analyticsAppId, string deviceIdCertificate)
+    private readonly Dictionary<string, string> _values;
+    private readonly string? _problem;
+
+    private SDKCenterSettings(Dictionary<string, string> values, string? problem)
     {
-        EnvironmentId = environmentId;
-        AnalyticsAppId = analyticsAppId;
-        DeviceIdCertificate = deviceIdCertificate;
+        _values = values;
+        _problem = problem;
     }
-
-    public string EnvironmentId { get; }
-
-    public string AnalyticsAppId { get; }
-
-    public string DeviceIdCertificate { get; }
 
     public static SDKCenterSettings Read(string packageDirectory)
     {
         var values = ReadValues(Path.Combine(packageDirectory, FileName), out var problem);
-        return new SDKCenterSettings(
-            Get(values, EnvironmentIdKey, problem),
-            Get(values, AnalyticsAppIdKey, problem),
-            Get(values, DeviceIdCertificateKey, problem));
+        return new SDKCenterSettings(values, problem);
     }
 
-    private static string Get(Dictionary<string, string> values, string key, string? problem)
+    /// <summary>The setting's text; empty, with an error line naming the key, when it is missing.</summary>
+    public string Get(string key)
     {
-        if (values.TryGetValue(key, out var value))
+        if (_values.TryGetValue(key, out var value))
         {
             return value;
         }
 
-        Log.Error("SDKCenter: setting \"" + key + "\" " + (problem ?? "is missing from \"" + FileName + "\"") + "; it reads as empty");
+        Log.Error("SDKCenter: setting \"" + key + "\" " + (_problem ?? "is missing from \"" + FileName + "\"") + "; it reads as empty");
         return string.Empty;
     }
 

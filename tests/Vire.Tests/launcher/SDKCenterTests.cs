@@ -119,8 +119,8 @@ public sealed class SDKCenterTests
         Assert.Equal(
             [
                 "SDKCenter: setting \"sdkEnvironmentId\" cannot be read: \"settings.json\" is missing or unreadable; it reads as empty",
-                "SDKCenter: setting \"sdkAnalyticsAppId\" cannot be read: \"settings.json\" is missing or unreadable; it reads as empty",
                 "SDKCenter: setting \"sdkDeviceIdCertificate\" cannot be read: \"settings.json\" is missing or unreadable; it reads as empty",
+                "SDKCenter: setting \"sdkAnalyticsAppId\" cannot be read: \"settings.json\" is missing or unreadable; it reads as empty",
             ],
             log.TextsAt(LogLevel.Error));
     }

@@ -37,6 +37,8 @@ internal sealed partial class PlayerOptions
 
     public bool Commands { get; set; }
 
+    public string? SdkScriptPath { get; set; }
+
     /// <summary>P when none is given: the "package" folder beside the executable.</summary>
     /// <summary>W when none is given: the user's local application data, under "vire".</summary>
     public string ResolvedDataDirectory =>

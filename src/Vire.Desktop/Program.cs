@@ -2,6 +2,7 @@ using Vire.Desktop.Rendering;
 using Vire.Platform;
 using Vire.Platform.App;
 using Vire.Platform.Frames;
+using Vire.Platform.Java;
 using Vire.Platform.Logging;
 using Vire.Scenes;
 using Vire.Tools;
@@ -91,6 +92,16 @@ internal static class Program
         IPlayerWindow? window = null;
         try
         {
+            if (application.Platform == RuntimePlatform.Android)
+            {
+                // The Android build talks to the platform SDK's Java side; here it is emulated.
+                EmulatedPlatformSdk.Install(player, options.SdkScriptPath);
+            }
+            else if (options.SdkScriptPath is not null)
+            {
+                Log.Warning("Player: --sdk-script is ignored: there is no platform SDK on " + application.Platform);
+            }
+
             window = options.Headless ? null : RaylibView.Open(Title, Codepoints.ForResources(resources));
             player.Loop.Enter(() =>
             {
@@ -102,6 +113,11 @@ internal static class Program
             });
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
+        }
+        catch (InvalidDataException failure)
+        {
+            Log.Error("Player: " + failure.Message);
+            return 1;
         }
         catch (PlayerStartException failure)
         {

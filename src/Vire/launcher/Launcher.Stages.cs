@@ -12,7 +12,7 @@ public sealed partial class Launcher
         typeof(CrashSightInitializer),
         typeof(UWAGPMInitializer),
         typeof(SteamInitializer),
-        // typeof(SDKCenter),
+        typeof(SDKCenter),
         typeof(HotUpdate),
         // typeof(LoadDlls),
     ];

@@ -7,6 +7,9 @@ internal sealed partial class LauncherSettings
     public const string GpmServiceUrlKey = "gpmServiceUrl";
     public const string GpmAppKeyKey = "gpmAppKey";
     public const string GpmSwitchServerKey = "gpmSwitchServer";
+    public const string SdkEnvironmentIdKey = "sdkEnvironmentId";
+    public const string SdkAnalyticsAppIdKey = "sdkAnalyticsAppId";
+    public const string SdkDeviceIdCertificateKey = "sdkDeviceIdCertificate";
 
     /// <summary>The forms settings must have; a key without an entry takes any text.</summary>
     private static readonly Dictionary<string, SettingForm> Forms = new(StringComparer.Ordinal)
@@ -32,4 +35,10 @@ internal sealed partial class LauncherSettings
 
     /// <summary>The host (with optional port) that serves the performance monitor's switch over http.</summary>
     public string GpmSwitchServer => Get(GpmSwitchServerKey);
+
+    public string SdkEnvironmentId => Get(SdkEnvironmentIdKey);
+
+    public string SdkAnalyticsAppId => Get(SdkAnalyticsAppIdKey);
+
+    public string SdkDeviceIdCertificate => Get(SdkDeviceIdCertificateKey);
 }

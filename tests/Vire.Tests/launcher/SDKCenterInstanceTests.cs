@@ -2,7 +2,7 @@ using BriskKelvoSDK.Entity;
 
 namespace Vire.Tests.launcher;
 
-[Collection(SDKCenterCollection.Name)]
+[Collection("Launcher")]
 public class SDKCenterInstanceTests
 {
     [Fact]

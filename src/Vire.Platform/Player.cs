@@ -1,5 +1,7 @@
 using Vire.Platform.App;
+using Vire.Platform.Code;
 using Vire.Platform.Frames;
+using Vire.Platform.Rendering;
 using Vire.Platform.Resources;
 
 namespace Vire.Platform;
@@ -35,6 +37,11 @@ public sealed class Player
     public TextResources Resources { get; } = new();
 
     public FrameLoop Loop { get; }
+
+    /// <summary>Loads the game's code modules into the player.</summary>
+    public CodeLoader Code { get; } = new();
+
+    public GraphicsSettings Graphics { get; } = new();
 
     /// <summary>Makes this the process-wide player.</summary>
     public void MakeDefault() => _default = this;

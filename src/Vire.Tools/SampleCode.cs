@@ -57,6 +57,11 @@ public static class SampleCode
         {
             key.ImportFromPem(File.ReadAllText(path));
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            key.Dispose();
+            throw new ArgumentException("The code-signing key \"" + path + "\" cannot be read: " + e.Message, e);
+        }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();

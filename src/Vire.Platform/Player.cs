@@ -1,4 +1,5 @@
 using Vire.Platform.App;
+using Vire.Platform.Content;
 using Vire.Platform.Frames;
 using Vire.Platform.Resources;
 
@@ -17,6 +18,7 @@ public sealed class Player
     {
         Application = application;
         Loop = new FrameLoop(clock);
+        Content = new ContentSystem(application, Loop.Scene);
     }
 
     /// <summary>
@@ -35,6 +37,9 @@ public sealed class Player
     public TextResources Resources { get; } = new();
 
     public FrameLoop Loop { get; }
+
+    /// <summary>The content catalogs and bundles.</summary>
+    public ContentSystem Content { get; }
 
     /// <summary>Makes this the process-wide player.</summary>
     public void MakeDefault() => _default = this;

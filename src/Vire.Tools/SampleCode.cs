@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Vire.Platform.Code;
+using Vire.Platform.Content;
 
 namespace Vire.Tools;
 
@@ -14,6 +15,9 @@ public static class SampleCode
 
     /// <summary>The module files in load order, as the code-loading stage names them.</summary>
     public static readonly IReadOnlyList<string> ModuleFiles = ["Protocol.dll", "Core.dll", "Engine.dll", "Game.dll"];
+
+    /// <summary>The component type of the content object "Entry": the sample game's entry point.</summary>
+    public const string EntryComponent = "Sample.Game.GameEntry";
 
     private const string ResourcePrefix = "sample-modules/";
 
@@ -105,4 +109,15 @@ public static class SampleCode
             yield return (key, File.ReadAllBytes(path));
         }
     }
+
+    /// <summary>
+    /// What the code-loading stage reads from content, by key: the metadata images, the
+    /// rendering configuration of <paramref name="buildTarget"/> and the object "Entry".
+    /// </summary>
+    public static IEnumerable<(string Key, byte[] Data)> ContentAssets(string buildTarget) =>
+    [
+        .. MetadataImages(),
+        (buildTarget + "/Low/MainRenderer", ContentBuild.Serialize(new RenderingConfiguration { Name = "MainRenderer", Settings = { ["quality"] = "Low" } })),
+        ("Entry", ContentBuild.Serialize(new ContentObjectDescription { Name = "Entry", Components = [EntryComponent] })),
+    ];
 }

@@ -13,10 +13,11 @@ public sealed partial class LoadDlls
         var dispatcher = scene.AllObjects().Select(o => o.GetComponent<InputEventDispatcher>()).FirstOrDefault(d => d is not null);
         dispatcher?.GameObject.SetActive(false);
 
+        var content = Player.Current.Content;
         var rendererKey = HotUpdate.GetCurrentBuildTarget() + "/Low/MainRenderer";
         try
         {
-            var configuration = Content.LoadRenderConfiguration(rendererKey);
+            var configuration = Wait(content.LoadRenderingConfiguration(rendererKey), rendererKey);
             var graphics = Player.Current.Graphics;
             graphics.DefaultConfiguration = configuration;
             graphics.QualityConfiguration = configuration;
@@ -28,7 +29,9 @@ public sealed partial class LoadDlls
 
         try
         {
-            Content.Instantiate("Entry");
+            // The entry object's components are types of the game's modules.
+            content.TypeResolver = Player.Current.Code.ResolveType;
+            Wait(content.InstantiateAsync("Entry"), "Entry");
         }
         catch (Exception e)
         {

@@ -39,9 +39,6 @@ public sealed partial class LoadDlls : ILauncherStage
         _retryCount = Attempts;
     }
 
-    /// <summary>Where the stage takes metadata, the rendering configuration and "Entry" from.</summary>
-    internal static ICodeStageContent Content { get; set; } = MissingStageContent.Instance;
-
     public void StageStart() => LoadStart();
 
     public bool StageUpdate() => true;
@@ -112,6 +109,4 @@ public sealed partial class LoadDlls : ILauncherStage
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, result));
         }
     }
-
-    private static byte[] ReadBytesFromAddressable(string key) => Content.LoadTextAsset(key);
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Vire.Platform.App;
+using Vire.Platform.Content;
 using Vire.Platform.Logging;
 using Vire.Platform.Testing;
 using Vire.Scenes;
@@ -16,7 +17,7 @@ internal sealed class LoadDllsRig : IDisposable
     private readonly string _work;
 
     /// <param name="prepare">Runs after the build and before the player starts: edit P or W.</param>
-    public LoadDllsRig(string codeVersion = "0", Action<LoadDllsRig>? prepare = null, ICodeStageContent? content = null)
+    public LoadDllsRig(string codeVersion = "0", Action<LoadDllsRig>? prepare = null)
     {
         _work = Path.Combine(Path.GetTempPath(), "vire-code-" + Guid.NewGuid().ToString("N"));
         var layout = SamplePackage.Build(new SampleBuildOptions
@@ -28,10 +29,9 @@ internal sealed class LoadDllsRig : IDisposable
         PackageDirectory = layout.PackageDirectory;
         DataDirectory = Path.Combine(_work, "data");
         Directory.CreateDirectory(DataDirectory);
+        WriteContent(DefaultContent);
         prepare?.Invoke(this);
 
-        Content = content as StageContent ?? new StageContent();
-        LoadDlls.Content = content ?? Content;
         HotUpdate.CustomPersistentDataPath = DataDirectory;
         Log = LogCapture.Begin();
         Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, RuntimePlatform.Android));
@@ -45,7 +45,14 @@ internal sealed class LoadDllsRig : IDisposable
 
     public LogCapture Log { get; }
 
-    public StageContent Content { get; }
+    /// <summary>What the stage reads from content, and the module images under their file names.</summary>
+    public static IReadOnlyList<(string Key, byte[] Data)> DefaultContent { get; } =
+        [.. SampleCode.ContentAssets("Android"), .. SampleCode.ModuleImages()];
+
+    /// <summary>Serves the content bundle of <see cref="WriteContent"/>'s remote key, once there is one.</summary>
+    public ContentServer? Server { get; private set; }
+
+    public ContentSystem Content => Host.Player.Content;
 
     public string PackageDirectory { get; }
 
@@ -72,9 +79,45 @@ internal sealed class LoadDllsRig : IDisposable
         SampleCode.WriteCodeBundle(path, modules, key);
     }
 
+    /// <summary>
+    /// Replaces the package's content: one bundle carried in the package with these assets,
+    /// and the asset of <paramref name="remoteKey"/>, when given, alone in a bundle on a
+    /// loopback server ("/remote.bundle").
+    /// </summary>
+    public void WriteContent(IEnumerable<(string Key, byte[] Data)> assets, string? remoteKey = null)
+    {
+        var runtime = Path.Combine(PackageDirectory, ContentSystem.RuntimeFolderName);
+        Directory.CreateDirectory(runtime);
+        var all = assets.ToList();
+        var catalog = new ContentCatalog { Id = "main" };
+        void Add(string name, IReadOnlyList<(string Key, byte[] Data)> entries, string internalId, string file)
+        {
+            var bytes = ContentBuild.PackBundle(entries);
+            File.WriteAllBytes(file, bytes);
+            catalog.Bundles.Add(ContentBuild.Describe(name, bytes, internalId));
+            catalog.Assets.AddRange(entries.Select(e => new CatalogAsset { Key = e.Key, Bundle = name }));
+        }
+
+        var local = Path.Combine(runtime, "code-content.bundle");
+        Add("code-content", [.. all.Where(a => a.Key != remoteKey)], "jar:file://" + local, local);
+        if (remoteKey is not null)
+        {
+            var serverRoot = Path.Combine(_work, "content-server");
+            Directory.CreateDirectory(serverRoot);
+            Server ??= ContentServer.Start(serverRoot);
+            Add("remote", [.. all.Where(a => a.Key == remoteKey)], Server.Address + "/remote.bundle", Path.Combine(serverRoot, "remote.bundle"));
+        }
+
+        File.WriteAllBytes(Path.Combine(runtime, "catalog_main.json"), ContentBuild.Serialize(catalog));
+        File.WriteAllBytes(Path.Combine(runtime, ContentSettings.FileName), ContentBuild.Serialize(new ContentSettings
+        {
+            Catalogs = [new CatalogSource { Id = "main", Local = "catalog_main.json" }],
+        }));
+    }
+
     public void Dispose()
     {
-        LoadDlls.Content = MissingStageContent.Instance;
+        Server?.Dispose();
         Host.Dispose();
         Log.Dispose();
         try

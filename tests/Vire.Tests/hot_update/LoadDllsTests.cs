@@ -19,8 +19,8 @@ public sealed class LoadDllsTests
         Assert.Equal(18, rig.Count("[I] LoadMetadataForAOTAssembly:"));
         Assert.All(rig.Lines.Where(l => l.StartsWith("[I] LoadMetadataForAOTAssembly:", StringComparison.Ordinal)), l => Assert.EndsWith(". mode:Superset ret:Ok", l));
         Assert.Equal(["Protocol", "Core", "Engine", "Game"], rig.Host.Player.Code.Modules.Select(m => m.GetName().Name));
-        Assert.Equal([.. AOTGenericReferences.PatchedAOTAssemblyList, "Android/Low/MainRenderer", "Entry"], rig.Content.Requests);
-        Assert.Equal("Android/Low/MainRenderer", rig.Host.Player.Graphics.DefaultConfiguration?.Name);
+        Assert.Equal("Entry", Assert.Single(rig.Content.Instances).Name);
+        Assert.Equal("MainRenderer", rig.Host.Player.Graphics.DefaultConfiguration?.Name);
         Assert.Same(rig.Host.Player.Graphics.DefaultConfiguration, rig.Host.Player.Graphics.QualityConfiguration);
         Assert.False(rig.Host.Scene.Find("EventSystem")!.ActiveSelf);
         Assert.Equal(0, rig.Count("[E]"));
@@ -44,7 +44,7 @@ public sealed class LoadDllsTests
         Assert.Equal(5, rig.Count("[I] Load Engine.dll Done"));
         Assert.Equal(0, rig.Count("[I] Load Game.dll Done"));
         Assert.Equal("LOADDLL_ERROR", rig.PopUp);
-        Assert.DoesNotContain("Entry", rig.Content.Requests);
+        Assert.Empty(rig.Content.Instances);
         Assert.Null(rig.Host.Player.Graphics.DefaultConfiguration);
         Assert.True(rig.Host.Scene.Find("EventSystem")!.ActiveSelf);
 
@@ -65,8 +65,12 @@ public sealed class LoadDllsTests
     [Fact]
     public void A_failed_attempt_is_redone_at_once_with_the_bundle_kept_and_everything_loaded_again()
     {
-        using var rig = new LoadDllsRig();
-        rig.Content.FailOnce.Add(AOTGenericReferences.PatchedAOTAssemblyList[17]);
+        // The last metadata image comes from the server, which fails its first request.
+        using var rig = new LoadDllsRig(prepare: r =>
+        {
+            r.WriteContent(LoadDllsRig.DefaultContent, AOTGenericReferences.PatchedAOTAssemblyList[17]);
+            r.Server!.SetFault("/remote.bundle", ServerFault.Status(500), times: 1);
+        });
         rig.Host.Step();
 
         Assert.Equal(1, rig.Count("[E] TryLoadDlls Error "));
@@ -74,7 +78,7 @@ public sealed class LoadDllsTests
         Assert.Equal(1, rig.Count("[I] Load Game.dll Done"));
         Assert.Equal(4, rig.RetryCount);
         Assert.Null(rig.PopUp);
-        Assert.Contains("Entry", rig.Content.Requests);
+        Assert.Single(rig.Content.Instances);
     }
 
     [Theory]
@@ -109,7 +113,6 @@ public sealed class LoadDllsTests
         Assert.Equal(5, rig.Count("[E] 加载dllAssetBundle失败"));
         Assert.Equal(5, rig.Count("[E] 当前没有加载dllAssetBundle 从aa中加载"));
         Assert.Equal(5, rig.Count("[E] Code refused: "));
-        Assert.Contains("Protocol.dll", rig.Content.Requests);
         Assert.Empty(rig.Host.Player.Code.Modules);
         Assert.Equal("LOADDLL_ERROR", rig.PopUp);
     }
@@ -117,7 +120,7 @@ public sealed class LoadDllsTests
     [Fact]
     public void Content_without_the_metadata_fails_every_attempt()
     {
-        using var rig = new LoadDllsRig(content: MissingStageContent.Instance);
+        using var rig = new LoadDllsRig(prepare: r => r.WriteContent([]));
         rig.Host.Step();
 
         Assert.Equal(5, rig.Count("[E] TryLoadDlls Error "));

@@ -1,3 +1,4 @@
+using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using Vire.Platform.Code;
 using Vire.Platform.Content;
@@ -97,27 +98,31 @@ public static class SampleCode
 
     /// <summary>
     /// The supplementary metadata images the code-loading stage reads from content, by their
-    /// content key: the images of the listed assemblies as this tool runs them.
+    /// content key: the bare metadata of the listed assemblies as this tool runs them. Made
+    /// once per process.
     /// </summary>
-    public static IEnumerable<(string Key, byte[] Image)> MetadataImages()
+    public static IReadOnlyList<(string Key, byte[] Image)> MetadataImages() => Metadata.Value;
+
+    /// <summary>The content object "Entry": a scene object with the sample game's entry component.</summary>
+    public static (string Key, byte[] Data) EntryAsset() =>
+        ("Entry", ContentBuild.Serialize(new ContentObjectDescription { Name = "Entry", Components = [EntryComponent] }));
+
+    private static readonly Lazy<IReadOnlyList<(string Key, byte[] Image)>> Metadata = new(ReadMetadata);
+
+    private static List<(string Key, byte[] Image)> ReadMetadata()
     {
         var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var images = new List<(string Key, byte[] Image)>();
         foreach (var key in AOTGenericReferences.PatchedAOTAssemblyList)
         {
             var path = new[] { runtime, AppContext.BaseDirectory }.Select(d => Path.Combine(d, key)).FirstOrDefault(File.Exists)
                 ?? throw new InvalidOperationException("The assembly " + key + " is not beside the tool or the runtime.");
-            yield return (key, File.ReadAllBytes(path));
-        }
-    }
 
-    /// <summary>
-    /// What the code-loading stage reads from content, by key: the metadata images, the
-    /// rendering configuration of <paramref name="buildTarget"/> and the object "Entry".
-    /// </summary>
-    public static IEnumerable<(string Key, byte[] Data)> ContentAssets(string buildTarget) =>
-    [
-        .. MetadataImages(),
-        (buildTarget + "/Low/MainRenderer", ContentBuild.Serialize(new RenderingConfiguration { Name = "MainRenderer", Settings = { ["quality"] = "Low" } })),
-        ("Entry", ContentBuild.Serialize(new ContentObjectDescription { Name = "Entry", Components = [EntryComponent] })),
-    ];
+            // The metadata alone: the compiled code is no use to the loader and would only swell the content.
+            using var reader = new PEReader(File.OpenRead(path));
+            images.Add((key, [.. reader.GetMetadata().GetContent()]));
+        }
+
+        return images;
+    }
 }

@@ -54,6 +54,7 @@ public static partial class SamplePackage
         WriteText(Path.Combine(server, "CodeVersion.spec"), options.CodeVersion);
         WriteText(Path.Combine(server, "ClientVersion.spec"), options.ContentVersion);
         WriteCodeBundles(Path.Combine(server, options.CodeVersion, "cc"), options.CodeVersion, modules, signingKey);
+        SampleContent.Write(options, package, server);
         return new SampleLayout(package, server);
     }
 

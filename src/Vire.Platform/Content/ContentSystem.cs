@@ -154,7 +154,15 @@ public sealed partial class ContentSystem
     private string RequestAddress(string url)
     {
         var request = new ContentRequest(url);
-        WebRequestOverride?.Invoke(request);
+        try
+        {
+            WebRequestOverride?.Invoke(request);
+        }
+        catch (Exception error) when (error is not ContentException)
+        {
+            throw new ContentException("The request address hook failed for " + url + ": " + error.Message, error);
+        }
+
         return request.Url;
     }
 
@@ -168,7 +176,16 @@ public sealed partial class ContentSystem
 
         var options = new BundleRequestOptions(bundle.Name, hash, bundle.Size);
         var location = new ContentLocation(index.Expand(bundle.InternalId), hash.ToString(), options);
-        var path = InternalIdTransformFunc?.Invoke(location) ?? location.InternalId;
+        string path;
+        try
+        {
+            path = InternalIdTransformFunc?.Invoke(location) ?? location.InternalId;
+        }
+        catch (Exception error) when (error is not ContentException)
+        {
+            throw new ContentException("The location hook failed for " + location.InternalId + ": " + error.Message, error);
+        }
+
         var cacheFile = Path.Combine(CacheDirectory, hash.ToString());
         var local = WebRequest.LocalPath(path);
         return local is not null

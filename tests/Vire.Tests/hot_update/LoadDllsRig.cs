@@ -47,7 +47,12 @@ internal sealed class LoadDllsRig : IDisposable
 
     /// <summary>What the stage reads from content, and the module images under their file names.</summary>
     public static IReadOnlyList<(string Key, byte[] Data)> DefaultContent { get; } =
-        [.. SampleCode.ContentAssets("Android"), .. SampleCode.ModuleImages()];
+        [
+            .. SampleCode.MetadataImages(),
+            ("Android/Low/MainRenderer", ContentBuild.Serialize(new RenderingConfiguration { Name = "MainRenderer" })),
+            SampleCode.EntryAsset(),
+            .. SampleCode.ModuleImages(),
+        ];
 
     /// <summary>Serves the content bundle of <see cref="WriteContent"/>'s remote key, once there is one.</summary>
     public ContentServer? Server { get; private set; }

@@ -128,6 +128,22 @@ public sealed class LoadDllsTests
         Assert.Equal("LOADDLL_ERROR", rig.PopUp);
     }
 
+    [Theory]
+    [InlineData("Android/Low/MainRenderer")]
+    [InlineData("Entry")]
+    public void Content_without_the_renderer_or_the_entry_leaves_the_start_with_an_error_line(string missing)
+    {
+        using var rig = new LoadDllsRig(prepare: r => r.WriteContent(LoadDllsRig.DefaultContent.Where(a => a.Key != missing)));
+        rig.Host.Step();
+
+        Assert.Equal(1, rig.Count("[E] StartGame " + missing + " failed: "));
+        Assert.Equal(1, rig.Count("[E]"));
+        Assert.Equal(missing == "Entry", rig.Host.Player.Graphics.DefaultConfiguration is not null);
+        Assert.Equal(missing == "Entry" ? 0 : 1, rig.Content.Instances.Count);
+        Assert.False(rig.Host.Scene.Find("EventSystem")!.ActiveSelf);
+        Assert.Null(rig.PopUp);
+    }
+
     [Fact]
     public void A_scene_without_an_input_dispatcher_still_starts_the_game()
     {

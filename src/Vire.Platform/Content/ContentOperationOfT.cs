@@ -33,11 +33,13 @@ public sealed class ContentOperation<T> : ContentOperation
 
     /// <summary>
     /// Awaits the operation, calling <paramref name="progress"/> once per frame in the update
-    /// phase with the fraction done while it runs. Main thread of a running frame loop only.
+    /// phase while it runs (off a frame loop there are no progress calls). The value is 0: callers
+    /// read <see cref="ContentOperation.DownloadedBytes"/>.
     /// </summary>
     public async Task<T?> WaitAsync(Action<float>? progress = null)
     {
-        if (progress is not null)
+        // Progress is a frame-loop notion; off the loop the routine just waits.
+        if (progress is not null && FrameLoop.Current is not null)
         {
             ReportProgress(progress).Forget();
         }

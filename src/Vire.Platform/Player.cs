@@ -1,5 +1,8 @@
 using Vire.Platform.App;
+using Vire.Platform.Code;
+using Vire.Platform.Content;
 using Vire.Platform.Frames;
+using Vire.Platform.Rendering;
 using Vire.Platform.Resources;
 
 namespace Vire.Platform;
@@ -17,6 +20,7 @@ public sealed class Player
     {
         Application = application;
         Loop = new FrameLoop(clock);
+        Content = new ContentSystem(application, Loop.Scene);
     }
 
     /// <summary>
@@ -35,6 +39,14 @@ public sealed class Player
     public TextResources Resources { get; } = new();
 
     public FrameLoop Loop { get; }
+
+    /// <summary>The content catalogs and bundles.</summary>
+    public ContentSystem Content { get; }
+
+    /// <summary>Loads the game's code modules into the player.</summary>
+    public CodeLoader Code { get; } = new();
+
+    public GraphicsSettings Graphics { get; } = new();
 
     /// <summary>Makes this the process-wide player.</summary>
     public void MakeDefault() => _default = this;

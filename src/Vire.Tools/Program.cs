@@ -8,7 +8,7 @@ internal static class Program
     internal const string Usage = """
         usage:
           vire-tools build --out DIR --remote URL [--hot-type 1|2] [--package-version N]
-                           [--code-version V] [--content-version C] [--profile NAME] [--sample DIR]
+                           [--code-version V] [--content-version C] [--profile NAME] [--sample DIR] [--code-key PEM]
           vire-tools serve --root DIR [--port N]      (--port 0 picks a free port; default 8080)
         """;
 
@@ -22,7 +22,7 @@ internal static class Program
             switch (args.FirstOrDefault())
             {
                 case "build":
-                    RunBuild(ToolArguments.Parse(args[1..], "out", "remote", "hot-type", "package-version", "code-version", "content-version", "profile", "sample"), output);
+                    RunBuild(ToolArguments.Parse(args[1..], "out", "remote", "hot-type", "package-version", "code-version", "content-version", "profile", "sample", "code-key"), output);
                     return 0;
                 case "serve":
                     await RunServe(ToolArguments.Parse(args[1..], "root", "port"), output, waitForStop).ConfigureAwait(false);
@@ -54,6 +54,7 @@ internal static class Program
             ContentVersion = options.Text("content-version") ?? defaults.ContentVersion,
             Profile = options.Text("profile") ?? defaults.Profile,
             SampleDirectory = options.Text("sample") is { } sample ? Path.GetFullPath(sample) : null,
+            CodeSigningKey = options.Text("code-key") is { } codeKey ? Path.GetFullPath(codeKey) : null,
         });
         output.WriteLine("package: " + layout.PackageDirectory);
         output.WriteLine("server:  " + layout.ServerRoot);

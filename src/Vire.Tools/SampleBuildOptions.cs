@@ -24,6 +24,9 @@ public sealed record SampleBuildOptions
     /// <summary>The build profile shown in the side text.</summary>
     public string Profile { get; init; } = "Default";
 
+    /// <summary>The private key (PEM) the code bundles are signed with; null makes one in the output folder, once.</summary>
+    public string? CodeSigningKey { get; init; }
+
     /// <summary>The sample folder whose "package" files are copied in; null finds it beside the tool or the repository.</summary>
     public string? SampleDirectory { get; init; }
 }

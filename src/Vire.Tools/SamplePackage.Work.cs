@@ -55,6 +55,7 @@ public static partial class SamplePackage
         text.Append("code-version ").Append(options.CodeVersion).Append('\n');
         text.Append("content-version ").Append(options.ContentVersion).Append('\n');
         text.Append("profile ").Append(options.Profile).Append('\n');
+        text.Append("code-key ").Append(options.CodeSigningKey ?? "-").Append('\n');
         var sample = options.SampleDirectory ?? FindSampleDirectory();
         text.Append("sample ").Append(sample ?? "-").Append('\n');
         var sampleFiles = sample is null ? null : Path.Combine(sample, PackageFolderName);

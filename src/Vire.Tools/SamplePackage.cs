@@ -45,12 +45,16 @@ public static partial class SamplePackage
         WriteText(Path.Combine(package, "Remote"), NormaliseRemote(options.Remote));
         WriteText(Path.Combine(package, "PackageVersion.spec"), packageVersion);
         WriteText(Path.Combine(package, "Profile"), options.Profile);
-        WriteCodeBundles(Path.Combine(package, "cc", PackageCodeVersion), PackageCodeVersion);
+        using var signingKey = SampleCode.SigningKey(options.CodeSigningKey, output);
+        var modules = SampleCode.ModuleImages();
+        SampleCode.WritePublicKey(package, signingKey);
+        WriteCodeBundles(Path.Combine(package, "cc", PackageCodeVersion), PackageCodeVersion, modules, signingKey);
 
         WriteText(Path.Combine(server, "PackageVersion.spec"), packageVersion);
         WriteText(Path.Combine(server, "CodeVersion.spec"), options.CodeVersion);
         WriteText(Path.Combine(server, "ClientVersion.spec"), options.ContentVersion);
-        WriteCodeBundles(Path.Combine(server, options.CodeVersion, "cc"), options.CodeVersion);
+        WriteCodeBundles(Path.Combine(server, options.CodeVersion, "cc"), options.CodeVersion, modules, signingKey);
+        SampleContent.Write(options, package, server);
         return new SampleLayout(package, server);
     }
 
@@ -95,11 +99,11 @@ public static partial class SamplePackage
         && name.IndexOfAny([.. Path.GetInvalidFileNameChars(), '/', '\\', ':']) < 0
         && !name.Any(char.IsControl);
 
-    private static void WriteCodeBundles(string folder, string codeVersion)
+    private static void WriteCodeBundles(string folder, string codeVersion, IReadOnlyList<(string File, byte[] Image)> modules, System.Security.Cryptography.ECDsa signingKey)
     {
-        // What the bundles hold is up to the game; these carry just their version.
+        // The configuration bundle is the game's own business; this one carries just its version.
         var version = Utf8.GetBytes(codeVersion);
-        BundleWriter.Write(Path.Combine(folder, CodeBundleName), []);
+        SampleCode.WriteCodeBundle(Path.Combine(folder, CodeBundleName), modules, signingKey);
         BundleWriter.Write(Path.Combine(folder, ConfigBundleName), [("version.txt", version)]);
     }
 

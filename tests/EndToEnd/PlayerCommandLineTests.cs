@@ -33,6 +33,21 @@ public sealed partial class PlayerCommandLineTests
     }
 
     [Fact]
+    public void A_headless_run_loads_the_signed_sample_code_and_enters_the_game()
+    {
+        using var data = new TemporaryFolder();
+
+        var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        var loaded = run.Output.Where(l => l.StartsWith("[I] Load ", StringComparison.Ordinal) && l.EndsWith(".dll Done", StringComparison.Ordinal));
+        Assert.Equal(["[I] Load Protocol.dll Done", "[I] Load Core.dll Done", "[I] Load Engine.dll Done", "[I] Load Game.dll Done"], loaded);
+        Assert.Single(run.Output, l => l.StartsWith("[I] Game: entered", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("[E] TryLoadDlls Error", StringComparison.Ordinal));
+        Assert.Empty(run.UnexpectedErrors);
+    }
+
+    [Fact]
     public void The_platform_folders_and_device_overrides_reach_the_player()
     {
         using var folder = new TemporaryFolder();

@@ -44,7 +44,7 @@ public static class StartupScene
         var sideText = Label(background, "SideText", new Rect(20, 680, 600, 24), 18, TextAlignment.Left);
         sideText.Color = new Color(160, 170, 190);
 
-        var hotPopUp = Panel(scene, "HotPopUp").AddComponent<HotPopUp>();
+        var hotPopUp = BuildHotPopUp(scene);
         var quitPop = BuildQuitPop(scene);
 
         var config = new LauncherConfig
@@ -87,6 +87,32 @@ public static class StartupScene
             p.popTitle = message;
             p.cancelText = cancelText;
         });
+    }
+
+    private static HotPopUp BuildHotPopUp(Scene scene)
+    {
+        var panel = Panel(scene, "HotPopUp");
+        var title = Label(panel, "Title", new Rect(340, 220, 600, 40), 30, TextAlignment.Center);
+        var message = Label(panel, "Message", new Rect(360, 290, 560, 80), 24, TextAlignment.Center);
+        var (sure, sureText) = LabelledButton(panel, "SureButton", new Rect(400, 400, 200, 56));
+        var (cancel, cancelText) = LabelledButton(panel, "CancelButton", new Rect(680, 400, 200, 56));
+        return panel.AddComponent<HotPopUp>(p =>
+        {
+            p.sureButton = sure;
+            p.cancelButton = cancel;
+            p.title = title;
+            p.popTitle = message;
+            p.sureText = sureText;
+            p.cancelText = cancelText;
+        });
+    }
+
+    private static (Button Button, TextLabel Caption) LabelledButton(GameObject panel, string name, Rect bounds)
+    {
+        var node = panel.CreateChild(name);
+        node.Bounds = bounds;
+        var button = node.AddComponent<Button>();
+        return (button, Label(node, name.Replace("Button", "Text", StringComparison.Ordinal), bounds, 24, TextAlignment.Center));
     }
 
     private static GameObject Panel(Scene scene, string name)

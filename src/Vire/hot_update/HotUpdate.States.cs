@@ -42,18 +42,25 @@ public partial class HotUpdate
                 break;
             case HotUpdateType.DownloadCode:
             case HotUpdateType.CheckVersion:
-            case HotUpdateType.DownloadCatalog:
                 SetResCheckEnable();
                 moveBar = true;
                 break;
+            case HotUpdateType.DownloadCatalog:
+                SetResCheckEnable();
+                moveBar = true;
+                RetryCatalogWhenDue();
+                break;
             case HotUpdateType.CheckCodeVersion:
+                moveBar = true;
+                break;
             case HotUpdateType.CheckVersionDone:
-                // The catalog step is not part of this build yet: the stage waits here.
+                CheckAndDownloadCatalog();
                 moveBar = true;
                 break;
             case HotUpdateType.DownloadCatalogDone:
                 // The content budget starts afresh; earlier failures no longer count.
                 RetryCount = 20;
+                CheckAndDownloadRes();
                 SetResCheckEnable();
                 break;
             case HotUpdateType.DownloadResDone:

@@ -148,6 +148,7 @@ public partial class HotUpdate : ILauncherStage
     {
         _hotUpdateType = HotUpdateType.DoStart;
         SetResCheckDisable();
+        LoadLocalResHashes().Forget();
         LoadRemoteLoadPath().Forget();
         LoadPackageVersion().Forget();
         LoadClientCodeVersion().Forget();

@@ -14,6 +14,6 @@ public sealed partial class Launcher
         typeof(SteamInitializer),
         typeof(SDKCenter),
         typeof(HotUpdate),
-        // typeof(LoadDlls),
+        typeof(LoadDlls),
     ];
 }

@@ -31,27 +31,28 @@ public sealed class HotUpdateRunTests
     }
 
     [Fact]
-    public void A_hot_update_package_with_nothing_new_walks_every_state_up_to_the_catalog_step()
+    public void A_hot_update_package_with_nothing_new_walks_every_state_and_enters_the_game()
     {
         using var rig = new HotUpdateRig();
         var remote = rig.Server.Address;
 
-        rig.RunUntil(() => rig.State == CheckVersionDone);
-        rig.Steps(5);
+        rig.RunUntil(() => rig.Finished);
 
         Assert.Equal(
-            [None, Start, HotUpdateType.DoStart, LoadingVersion, CheckPackVersion, CheckPackVersionDone, CheckCodeVersion, CheckCodeVersionDone, DownloadCodeDone, CheckVersion, CheckVersionDone],
+            [None, Start, HotUpdateType.DoStart, LoadingVersion, CheckPackVersion, CheckPackVersionDone, CheckCodeVersion, CheckCodeVersionDone, DownloadCodeDone, CheckVersion, CheckVersionDone, DownloadCatalogDone, DownloadRes, DownloadResDone, StartEnterGame],
             rig.Visited());
         Assert.Equal(10, rig.Trace.Count(s => s == HotUpdateType.DoStart));
-        Assert.False(rig.Finished);
-        Assert.Equal(["update_start update_version=1.0.0:String"], rig.Events);
+        Assert.Equal("update_start update_version=1.0.0:String", rig.Events[0]);
+        Assert.StartsWith("update_finish ", rig.Events[1], StringComparison.Ordinal);
         Assert.Equal("Default.1.0.0", rig.SideText);
         Assert.Equal("HOT_TEXT", rig.BottomText);
-        Assert.InRange(rig.Fill, 0.1f, 0.9f);
+        Assert.Equal(1f, rig.Fill);
         Assert.Equal("0", HotUpdate.ServerVersion);
         Assert.Equal(rig.DataDirectory, HotUpdate.CustomPersistentDataPath);
-        Assert.Equal(10, HotUpdateProbe.RetryCount);
-        Assert.Equal(["GET /PackageVersion.spec", "GET /CodeVersion.spec", "GET /ClientVersion.spec"], rig.Server.Requests);
+        Assert.Equal(20, HotUpdateProbe.RetryCount);
+        Assert.Equal(["GET /PackageVersion.spec", "GET /CodeVersion.spec", "GET /ClientVersion.spec", "GET /0/content/catalog_main.hash"], rig.Server.Requests);
+        Assert.Equal("0", File.ReadAllText(Path.Combine(rig.DataDirectory, "ClientVersion.spec")));
+        Assert.False(rig.Config.hotPopUp.GameObject.ActiveSelf);
         LogAssert.InOrder(
             rig.Log.Texts,
             "LoadServerPackVersion = " + remote + "/PackageVersion.spec?t=*",
@@ -62,7 +63,12 @@ public sealed class HotUpdateRunTests
             "SetText = Default.1.0.0",
             "Start Load Server Version",
             "serverVersionUrl = " + remote + "/ClientVersion.spec?t=*",
-            "获取当前新的版本号 ServerVersion = 0");
+            "获取当前新的版本号 ServerVersion = 0",
+            "CheckForCatalogUpdates Start",
+            "CheckForCatalogUpdates End",
+            "Catalog 更新成功：需要更新的Catalog长度：0",
+            "需要下载的大小：0");
+        Assert.Contains(rig.Log.Texts, t => t.StartsWith("LoadLocalResHashes Done ", StringComparison.Ordinal) && t != "LoadLocalResHashes Done 0");
         Assert.DoesNotContain(rig.Log.TextsAt(LogLevel.Error), t => !t.StartsWith("GetTextAsync jar:file://" + rig.DataDirectory, StringComparison.Ordinal));
     }
 

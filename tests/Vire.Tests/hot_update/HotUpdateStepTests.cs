@@ -6,8 +6,8 @@ namespace Vire.Tests.hot_update;
 
 /// <summary>
 /// The per-frame step on its own: a stage put into a state and stepped once, on a loading
-/// screen with no stages of its own. Only states whose step starts no request are driven here;
-/// the others are covered against the server.
+/// screen with no stages of its own and a package without content. States whose step starts
+/// requests are covered against the server.
 /// </summary>
 [Collection("Launcher")]
 public sealed class HotUpdateStepTests : IDisposable
@@ -40,7 +40,9 @@ public sealed class HotUpdateStepTests : IDisposable
     private HotUpdateType StepFrom(HotUpdateType state)
     {
         HotUpdateProbe.Set(_stage, "_hotUpdateType", state);
-        HotUpdateProbe.RunStateStep(_stage);
+
+        // As in a frame: what the step starts resumes in later frames, which these tests never run.
+        _host.Build(() => HotUpdateProbe.RunStateStep(_stage));
         return HotUpdateProbe.State(_stage);
     }
 
@@ -53,9 +55,10 @@ public sealed class HotUpdateStepTests : IDisposable
         { (int)CheckCodeVersion, (int)CheckCodeVersion, Untouched, 0.49f },
         { (int)HotUpdateType.DownloadCode, (int)HotUpdateType.DownloadCode, "HOT_TEXT", 0.51f },
         { (int)HotUpdateType.CheckVersion, (int)HotUpdateType.CheckVersion, "HOT_TEXT", 0.53f },
-        { (int)CheckVersionDone, (int)CheckVersionDone, Untouched, 0.54f },
+        // No content in this package: the catalog check fails and the stage stays in DownloadCatalog.
+        { (int)CheckVersionDone, (int)DownloadCatalog, Untouched, 1f },
         { (int)DownloadCatalog, (int)DownloadCatalog, "HOT_TEXT", 1f },
-        { (int)DownloadCatalogDone, (int)DownloadCatalogDone, "HOT_TEXT", 0.5f },
+        { (int)DownloadCatalogDone, (int)DownloadRes, "HOT_TEXT", 0.5f },
         { (int)DownloadRes, (int)DownloadRes, Untouched, 0.5f },
         { (int)DownloadResDone, (int)StartEnterGame, "HOT_TEXT", 1f },
         { (int)StartEnterGame, (int)StartEnterGame, Untouched, 0.5f },

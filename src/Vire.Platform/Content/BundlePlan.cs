@@ -1,0 +1,15 @@
+namespace Vire.Platform.Content;
+
+/// <summary>How one bundle will be loaded, worked out on the calling thread (where the hooks run).</summary>
+/// <param name="LocalFile">The file to read when the location resolved to a local path; else null.</param>
+/// <param name="Url">The rewritten download address when the bundle comes from the server; else null.</param>
+/// <param name="CacheFile">Where the downloaded bundle lives in the cache.</param>
+internal sealed record BundlePlan(CatalogBundle Bundle, BundleRequestOptions Options, string? LocalFile, string? Url, string CacheFile)
+{
+    public bool IsRemote => LocalFile is null;
+
+    public bool IsCached => File.Exists(CacheFile);
+
+    /// <summary>The file to open once the bundle is available.</summary>
+    public string LoadFile => LocalFile ?? CacheFile;
+}

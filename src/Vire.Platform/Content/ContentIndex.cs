@@ -1,0 +1,100 @@
+namespace Vire.Platform.Content;
+
+/// <summary>The loaded catalogs, indexed by key, label and bundle. Immutable: an update builds a new one.</summary>
+internal sealed class ContentIndex
+{
+    private readonly Dictionary<string, (ContentCatalog Catalog, CatalogAsset Asset)> _byKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(ContentCatalog Catalog, CatalogAsset Asset)>> _byLabel = new(StringComparer.Ordinal);
+
+    public ContentIndex(ContentSettings settings, IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> catalogs, string remoteRoot)
+    {
+        Settings = settings;
+        Catalogs = catalogs;
+        RemoteRoot = remoteRoot;
+        foreach (var source in settings.Catalogs)
+        {
+            if (!catalogs.TryGetValue(source.Id, out var entry))
+            {
+                continue;
+            }
+
+            foreach (var asset in entry.Catalog.Assets)
+            {
+                _byKey.TryAdd(asset.Key, (entry.Catalog, asset));
+                foreach (var label in asset.Labels)
+                {
+                    if (!_byLabel.TryGetValue(label, out var list))
+                    {
+                        _byLabel[label] = list = [];
+                    }
+
+                    list.Add((entry.Catalog, asset));
+                }
+            }
+        }
+    }
+
+    public ContentSettings Settings { get; }
+
+    public IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> Catalogs { get; }
+
+    public string RemoteRoot { get; }
+
+    public string Expand(string address) => address.Replace(ContentSettings.RemotePlaceholder, RemoteRoot, StringComparison.Ordinal);
+
+    public bool TryGetAsset(string key, out ContentCatalog catalog, out CatalogAsset asset)
+    {
+        var found = _byKey.TryGetValue(key, out var entry);
+        (catalog, asset) = entry;
+        return found;
+    }
+
+    /// <summary>
+    /// Every bundle the assets with these keys or labels depend on, dependencies included, each
+    /// once, in a stable order. Raises <see cref="ContentException"/> for a key or label no catalog knows.
+    /// </summary>
+    public List<CatalogBundle> BundlesFor(IEnumerable<string> keysOrLabels)
+    {
+        var seen = new HashSet<CatalogBundle>(ReferenceEqualityComparer.Instance);
+        var result = new List<CatalogBundle>();
+        foreach (var name in keysOrLabels)
+        {
+            List<(ContentCatalog Catalog, CatalogAsset Asset)> assets;
+            if (_byLabel.TryGetValue(name, out var labelled))
+            {
+                assets = labelled;
+            }
+            else if (_byKey.TryGetValue(name, out var keyed))
+            {
+                assets = [keyed];
+            }
+            else
+            {
+                throw new ContentException("No catalog knows the key or label \"" + name + "\".");
+            }
+
+            foreach (var (catalog, asset) in assets)
+            {
+                AddWithDependencies(catalog, asset.Bundle, seen, result);
+            }
+        }
+
+        return result;
+    }
+
+    private static void AddWithDependencies(ContentCatalog catalog, string bundleName, HashSet<CatalogBundle> seen, List<CatalogBundle> result)
+    {
+        var bundle = catalog.Bundles.FirstOrDefault(b => b.Name == bundleName)
+            ?? throw new ContentException("The catalog \"" + catalog.Id + "\" names a bundle it does not list: \"" + bundleName + "\".");
+        if (!seen.Add(bundle))
+        {
+            return;
+        }
+
+        result.Add(bundle);
+        foreach (var dependency in bundle.Dependencies)
+        {
+            AddWithDependencies(catalog, dependency, seen, result);
+        }
+    }
+}

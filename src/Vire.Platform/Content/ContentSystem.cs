@@ -1,0 +1,195 @@
+using System.Text.Json;
+using Vire.Platform.App;
+using Vire.Platform.Net;
+
+namespace Vire.Platform.Content;
+
+/// <summary>
+/// The content catalogs and bundles of the running player, reached as
+/// <c>Player.Current.Content</c>. Catalogs (JSON) map keys and labels to assets inside bundles
+/// (zip files); the package carries its own catalogs and bundles in the runtime folder, the
+/// server newer ones, and downloaded bundles are cached under the data folder by their hash.
+/// Every operation starts on the calling thread, which is where the two hooks are called;
+/// the network and file work runs on the thread pool, and the outcome is published on the
+/// calling thread's context (the frame loop on the player).
+/// </summary>
+public sealed partial class ContentSystem
+{
+    /// <summary>The runtime folder's name inside the package data folder.</summary>
+    public const string RuntimeFolderName = "content";
+
+    private readonly ApplicationInfo _application;
+    private readonly Scene.Scene _scene;
+    private readonly RequestGate _gate = new();
+    private readonly Lock _initLock = new();
+    private volatile ContentIndex? _index;
+
+    public ContentSystem(ApplicationInfo application, Scene.Scene scene)
+    {
+        _application = application;
+        _scene = scene;
+    }
+
+    /// <summary>Rewrites the address of every web request the content system sends. Setting it replaces any earlier hook.</summary>
+    public Action<ContentRequest>? WebRequestOverride { get; set; }
+
+    /// <summary>Maps a location to the path or address it is loaded from; null loads from the location's internal id.</summary>
+    public Func<ContentLocation, string>? InternalIdTransformFunc { get; set; }
+
+    /// <summary>Finds the component types an object asset names; the code loader sets it. Null uses <see cref="Type.GetType(string)"/>.</summary>
+    public Func<string, Type?>? TypeResolver { get; set; }
+
+    /// <summary>The most web requests the content system runs at once, for every operation. At least 1.</summary>
+    public int MaxConcurrentWebRequests
+    {
+        get => _gate.Limit;
+        set => _gate.Limit = value;
+    }
+
+    /// <summary>Seconds before a content download is abandoned.</summary>
+    public int RequestTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>The runtime folder as an address (archive form on Android), as the location hook joins it.</summary>
+    public string RuntimePath => _application.StreamingAssetsPath + "/" + RuntimeFolderName;
+
+    /// <summary>The folder under the data folder where downloaded bundles and catalogs are cached.</summary>
+    public string CacheDirectory => Path.Combine(_application.PersistentDataPath, "content-cache");
+
+    internal int PeakConcurrentRequests => _gate.PeakRunning;
+
+    private string RuntimeDirectory => Path.Combine(_application.PackageDirectory, RuntimeFolderName);
+
+    private string CatalogCacheDirectory => Path.Combine(CacheDirectory, "catalogs");
+
+    /// <summary>
+    /// Reads the content settings and the catalogs (a cached newer one in place of the package's).
+    /// Releases itself on completion. Every other operation initialises on first use as well.
+    /// </summary>
+    public ContentOperation<bool> InitializeAsync()
+    {
+        try
+        {
+            EnsureInitialized();
+            return ContentOperation<bool>.FromResult(autoRelease: true, true);
+        }
+        catch (ContentException error)
+        {
+            return ContentOperation<bool>.FromError(autoRelease: true, error);
+        }
+    }
+
+    private ContentIndex EnsureInitialized()
+    {
+        if (_index is { } ready)
+        {
+            return ready;
+        }
+
+        lock (_initLock)
+        {
+            return _index ??= LoadIndex();
+        }
+    }
+
+    private ContentIndex LoadIndex()
+    {
+        var settingsPath = Path.Combine(RuntimeDirectory, ContentSettings.FileName);
+        var settings = ReadJson(settingsPath, ContentJson.Default.ContentSettings);
+        var remoteRoot = string.Empty;
+        if (!string.IsNullOrEmpty(settings.RemoteRootFile))
+        {
+            var rootFile = Path.Combine(_application.PackageDirectory, Path.GetFileName(settings.RemoteRootFile));
+            remoteRoot = File.Exists(rootFile) ? File.ReadAllText(rootFile).Trim().TrimEnd('/') : string.Empty;
+        }
+
+        var catalogs = new Dictionary<string, (ContentCatalog, ContentHash)>(StringComparer.Ordinal);
+        foreach (var source in settings.Catalogs)
+        {
+            var cached = CachedCatalogPath(source.Id);
+            var path = File.Exists(cached) ? cached : Path.Combine(RuntimeDirectory, source.Local);
+            var bytes = ReadBytes(path);
+            catalogs[source.Id] = (ParseCatalog(bytes, path), ContentHash.Compute(bytes));
+        }
+
+        return new ContentIndex(settings, catalogs, remoteRoot);
+    }
+
+    private string CachedCatalogPath(string id) => Path.Combine(CatalogCacheDirectory, SafeName(id) + ".json");
+
+    private static string SafeName(string name) =>
+        name.Length > 0 && name.IndexOfAny([.. Path.GetInvalidFileNameChars(), '/', '\\', ':']) < 0 && name != "." && name != ".."
+            ? name
+            : throw new ContentException("\"" + name + "\" is not a plain name.");
+
+    private static byte[] ReadBytes(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException("Cannot read " + path + ": " + error.Message, error);
+        }
+    }
+
+    private static T ReadJson<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) =>
+        ParseJson(ReadBytes(path), path, type);
+
+    private static T ParseJson<T>(byte[] bytes, string what, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(bytes, type) ?? throw new ContentException(what + " holds no content data.");
+        }
+        catch (JsonException error)
+        {
+            throw new ContentException(what + " is not valid content data: " + error.Message, error);
+        }
+    }
+
+    private static ContentCatalog ParseCatalog(byte[] bytes, string what) => ParseJson(bytes, what, ContentJson.Default.ContentCatalog);
+
+    /// <summary>Applies the request hook to an address; on the calling thread.</summary>
+    private string RequestAddress(string url)
+    {
+        var request = new ContentRequest(url);
+        try
+        {
+            WebRequestOverride?.Invoke(request);
+        }
+        catch (Exception error) when (error is not ContentException)
+        {
+            throw new ContentException("The request address hook failed for " + url + ": " + error.Message, error);
+        }
+
+        return request.Url;
+    }
+
+    /// <summary>Resolves a bundle through the location hook and the cache; on the calling thread.</summary>
+    private BundlePlan Plan(ContentIndex index, CatalogBundle bundle)
+    {
+        if (!ContentHash.TryParse(bundle.Hash, out var hash))
+        {
+            throw new ContentException("The bundle \"" + bundle.Name + "\" has no valid hash.");
+        }
+
+        var options = new BundleRequestOptions(bundle.Name, hash, bundle.Size);
+        var location = new ContentLocation(index.Expand(bundle.InternalId), hash.ToString(), options);
+        string path;
+        try
+        {
+            path = InternalIdTransformFunc?.Invoke(location) ?? location.InternalId;
+        }
+        catch (Exception error) when (error is not ContentException)
+        {
+            throw new ContentException("The location hook failed for " + location.InternalId + ": " + error.Message, error);
+        }
+
+        var cacheFile = Path.Combine(CacheDirectory, hash.ToString());
+        var local = WebRequest.LocalPath(path);
+        return local is not null
+            ? new BundlePlan(bundle, options, local, null, cacheFile)
+            : new BundlePlan(bundle, options, null, RequestAddress(path), cacheFile);
+    }
+}

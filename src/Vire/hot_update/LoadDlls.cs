@@ -1,0 +1,112 @@
+using System.Reflection;
+using Vire.Platform;
+using Vire.Platform.Code;
+using Vire.Platform.Logging;
+
+namespace Vire;
+
+/// <summary>
+/// The seventh and last start-up stage: loads the game's code modules from the installed code
+/// bundle, after its signature and digests are checked, and starts the game by instantiating
+/// the content object "Entry". All of it runs on the main thread inside <see cref="StageStart"/>;
+/// five failed attempts show the fatal-error pop-up instead.
+/// </summary>
+public sealed partial class LoadDlls : ILauncherStage
+{
+    /// <summary>The file in the package data folder that holds the public key code bundles are signed with.</summary>
+    public const string CodeSigningKeyFileName = "codesign.pub";
+
+    private const int Attempts = 5;
+
+    private static readonly (string File, Action<LoadDlls, Assembly> Store)[] Modules =
+    [
+        ("Protocol.dll", (s, m) => s._protocolAssembly = m),
+        ("Core.dll", (s, m) => s._coreAssembly = m),
+        ("Engine.dll", (s, m) => s._engineAssembly = m),
+        ("Game.dll", (s, m) => s._gameAssembly = m),
+    ];
+
+    private Assembly? _engineAssembly;
+    private Assembly? _gameAssembly;
+    private Assembly? _protocolAssembly;
+    private Assembly? _coreAssembly;
+    private CodeBundle? _dllAssetBundle;
+    private string _codeVersion = "0";
+    private int _retryCount;
+
+    public LoadDlls()
+    {
+        _retryCount = Attempts;
+    }
+
+    public void StageStart() => LoadStart();
+
+    public bool StageUpdate() => true;
+
+    public void OnAppDestroy()
+    {
+    }
+
+    /// <summary>Loads the game's code and, when that worked, starts the game.</summary>
+    public void LoadStart()
+    {
+        _retryCount = Attempts;
+        _codeVersion = Launcher.instance!.GetConfig().codeVersion ?? "0";
+        Log.Info("LoadStart codeVersion = " + _codeVersion);
+        if (TryLoadDlls())
+        {
+            StartGame();
+        }
+    }
+
+    /// <summary>
+    /// Loads the metadata and the four modules, attempt after attempt while attempts are left;
+    /// shows "LOADDLL_ERROR" when none is. Whether the game's code was loaded.
+    /// </summary>
+    public bool TryLoadDlls()
+    {
+        while (true)
+        {
+            if (_retryCount < 1)
+            {
+                Launcher.instance!.ShowQuitPop("LOADDLL_ERROR", null);
+                return false;
+            }
+
+            try
+            {
+                LoadDllAssetBundle();
+                LoadMetadataForAOTAssemblies();
+                var loader = Player.Current.Code;
+                foreach (var (file, store) in Modules)
+                {
+                    store(this, loader.LoadModule(ReadBytesFromAssetBundle(file)));
+                    Log.Info("Load " + file + " Done");
+                }
+
+                return true;
+            }
+            catch (Exception e)
+            {
+                if (e is CodeVerificationException)
+                {
+                    Log.Error("Code refused: " + e.Message);
+                }
+
+                Log.Error("TryLoadDlls Error " + e.StackTrace);
+                _retryCount--;
+            }
+        }
+    }
+
+    private void LoadMetadataForAOTAssemblies()
+    {
+        var loader = Player.Current.Code;
+        const MetadataMode mode = MetadataMode.Superset;
+        foreach (var name in AOTGenericReferences.PatchedAOTAssemblyList)
+        {
+            var result = loader.LoadMetadata(ReadBytesFromAddressable(name), mode);
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, result));
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Reflection;
+using Vire.Platform.App;
+using Vire.Platform.Content;
+using Vire.Platform.Logging;
+using Vire.Platform.Testing;
+using Vire.Scenes;
+using Vire.Tools;
+
+namespace Vire.Tests.hot_update;
+
+/// <summary>
+/// The code-loading stage alone on the start-up scene of a headless player, with a built
+/// sample package and a writable folder. Build it inside the test method.
+/// </summary>
+internal sealed class LoadDllsRig : IDisposable
+{
+    private readonly string _work;
+
+    /// <param name="prepare">Runs after the build and before the player starts: edit P or W.</param>
+    public LoadDllsRig(string codeVersion = "0", Action<LoadDllsRig>? prepare = null)
+    {
+        _work = Path.Combine(Path.GetTempPath(), "vire-code-" + Guid.NewGuid().ToString("N"));
+        var layout = SamplePackage.Build(new SampleBuildOptions
+        {
+            OutputDirectory = _work,
+            Remote = "http://127.0.0.1",
+            SampleDirectory = Path.Combine(_work, "no-sample"),
+        });
+        PackageDirectory = layout.PackageDirectory;
+        DataDirectory = Path.Combine(_work, "data");
+        Directory.CreateDirectory(DataDirectory);
+        WriteContent(DefaultContent);
+        prepare?.Invoke(this);
+
+        HotUpdate.CustomPersistentDataPath = DataDirectory;
+        Log = LogCapture.Begin();
+        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, RuntimePlatform.Android));
+        Host.Player.Resources.Set(Vire.Launcher.LocResourceName, "{\"loc\":{}}");
+        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, [typeof(LoadDlls)], c => c.codeVersion = codeVersion));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Vire.Launcher Launcher { get; private set; } = null!;
+
+    public LogCapture Log { get; }
+
+    /// <summary>What the stage reads from content, and the module images under their file names.</summary>
+    public static IReadOnlyList<(string Key, byte[] Data)> DefaultContent { get; } =
+        [
+            .. SampleCode.MetadataImages(),
+            ("Android/Low/MainRenderer", ContentBuild.Serialize(new RenderingConfiguration { Name = "MainRenderer" })),
+            SampleCode.EntryAsset(),
+            .. SampleCode.ModuleImages(),
+        ];
+
+    /// <summary>Serves the content bundle of <see cref="WriteContent"/>'s remote key, once there is one.</summary>
+    public ContentServer? Server { get; private set; }
+
+    public ContentSystem Content => Host.Player.Content;
+
+    public string PackageDirectory { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>The private key the build signed the sample's bundles with.</summary>
+    public string KeyPath => Path.Combine(_work, SampleCode.GeneratedKeyFileName);
+
+    public LoadDlls Stage => (LoadDlls)Launcher.StageInstances.Single();
+
+    public int RetryCount => (int)typeof(LoadDlls).GetField("_retryCount", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Stage)!;
+
+    /// <summary>The fatal-error pop-up's message while it is shown, else null.</summary>
+    public string? PopUp => Launcher.config.quitPop.GameObject.ActiveSelf ? Launcher.config.quitPop.popTitle.Text : null;
+
+    public IReadOnlyList<string> Lines => [.. Log.Lines.Select(l => l.ToString())];
+
+    public int Count(string prefix) => Lines.Count(t => t.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>Signs a code bundle with the build's key (or <paramref name="keyPath"/>) and writes it below P or W.</summary>
+    public void WriteBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string? keyPath = null)
+    {
+        using var key = SampleCode.SigningKey(keyPath ?? KeyPath, _work);
+        SampleCode.WriteCodeBundle(path, modules, key);
+    }
+
+    /// <summary>
+    /// Replaces the package's content: one bundle carried in the package with these assets,
+    /// and the asset of <paramref name="remoteKey"/>, when given, alone in a bundle on a
+    /// loopback server ("/remote.bundle").
+    /// </summary>
+    public void WriteContent(IEnumerable<(string Key, byte[] Data)> assets, string? remoteKey = null)
+    {
+        var runtime = Path.Combine(PackageDirectory, ContentSystem.RuntimeFolderName);
+        Directory.CreateDirectory(runtime);
+        var all = assets.ToList();
+        var catalog = new ContentCatalog { Id = "main" };
+        void Add(string name, IReadOnlyList<(string Key, byte[] Data)> entries, string internalId, string file)
+        {
+            var bytes = ContentBuild.PackBundle(entries);
+            File.WriteAllBytes(file, bytes);
+            catalog.Bundles.Add(ContentBuild.Describe(name, bytes, internalId));
+            catalog.Assets.AddRange(entries.Select(e => new CatalogAsset { Key = e.Key, Bundle = name }));
+        }
+
+        var local = Path.Combine(runtime, "code-content.bundle");
+        Add("code-content", [.. all.Where(a => a.Key != remoteKey)], "jar:file://" + local, local);
+        if (remoteKey is not null)
+        {
+            var serverRoot = Path.Combine(_work, "content-server");
+            Directory.CreateDirectory(serverRoot);
+            Server ??= ContentServer.Start(serverRoot);
+            Add("remote", [.. all.Where(a => a.Key == remoteKey)], Server.Address + "/remote.bundle", Path.Combine(serverRoot, "remote.bundle"));
+        }
+
+        File.WriteAllBytes(Path.Combine(runtime, "catalog_main.json"), ContentBuild.Serialize(catalog));
+        File.WriteAllBytes(Path.Combine(runtime, ContentSettings.FileName), ContentBuild.Serialize(new ContentSettings
+        {
+            Catalogs = [new CatalogSource { Id = "main", Local = "catalog_main.json" }],
+        }));
+    }
+
+    public void Dispose()
+    {
+        Server?.Dispose();
+        Host.Dispose();
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

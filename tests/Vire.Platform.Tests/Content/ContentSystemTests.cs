@@ -174,5 +174,23 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Equal(["resumed True Succeeded", "later False"], seen.Where(s => s != "progress"));
     }
 
+    [Fact]
+    public void A_failing_address_hook_fails_the_operation_instead_of_raising_in_the_caller()
+    {
+        using var host = _fixture.StartHost();
+        host.Player.Content.WebRequestOverride = _ => throw new InvalidDataException("bad version");
+        host.Build(() =>
+        {
+            var check = host.Player.Content.CheckForCatalogUpdates(autoRelease: false);
+            var size = host.Player.Content.GetDownloadSizeAsync(["Config"]);
+            check.WaitForCompletion();
+            size.WaitForCompletion();
+            Assert.IsType<ContentException>(check.OperationException);
+            Assert.Equal(ContentStatus.Failed, size.Status);
+        });
+
+        Assert.Empty(_fixture.Server.Requests);
+    }
+
     private sealed class Probe : Component;
 }

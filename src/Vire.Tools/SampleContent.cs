@@ -33,10 +33,7 @@ public static partial class SampleContent
     /// <summary>Writes the content into the package folder and the server root.</summary>
     public static void Write(SampleBuildOptions options, string package, string server)
     {
-        if (!SafeFolder(options.ContentVersion))
-        {
-            throw new ArgumentException("The content version \"" + options.ContentVersion + "\" is not a plain folder name.");
-        }
+        Validate(options);
 
         var runtime = Path.Combine(package, ContentSystem.RuntimeFolderName);
         var packageCatalog = Catalog(Bundles(options, PackageContentVersion), out var packageBytes);
@@ -127,6 +124,16 @@ public static partial class SampleContent
         }
 
         return catalog;
+    }
+
+    /// <summary>Raises <see cref="ArgumentException"/> for options the content cannot be built with.</summary>
+    internal static void Validate(SampleBuildOptions options)
+    {
+        // The content version names the server folder the content lives in.
+        if (!SafeFolder(options.ContentVersion))
+        {
+            throw new ArgumentException("The content version \"" + options.ContentVersion + "\" is not a plain folder name.");
+        }
     }
 
     private static bool SafeFolder(string name) =>

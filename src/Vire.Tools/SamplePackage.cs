@@ -92,6 +92,8 @@ public static partial class SamplePackage
         {
             throw new ArgumentException("The profile must be a single line.");
         }
+
+        SampleContent.Validate(options);
     }
 
     private static bool IsPlainName(string name) =>

@@ -12,6 +12,7 @@ public sealed class ContentOperation<T> : ContentOperation
     private readonly Func<T, T>? _onNotify;
     private T? _pending;
     private T? _result;
+    private long _expectedBytes;
 
     internal ContentOperation(bool autoRelease, Func<T, T>? onNotify = null)
         : base(autoRelease)
@@ -33,8 +34,8 @@ public sealed class ContentOperation<T> : ContentOperation
 
     /// <summary>
     /// Awaits the operation, calling <paramref name="progress"/> once per frame in the update
-    /// phase while it runs (off a frame loop there are no progress calls). The value is 0: callers
-    /// read <see cref="ContentOperation.DownloadedBytes"/>.
+    /// phase while it runs (off a frame loop there are no progress calls), with the fraction of
+    /// the expected bytes downloaded so far (0 when nothing is to be downloaded).
     /// </summary>
     public async Task<T?> WaitAsync(Action<float>? progress = null)
     {
@@ -47,9 +48,9 @@ public sealed class ContentOperation<T> : ContentOperation
         return await this;
     }
 
-    internal static ContentOperation<T> Run(bool autoRelease, Func<Task<T>> work, Func<long>? downloaded = null, Func<T, T>? onNotify = null)
+    internal static ContentOperation<T> Run(bool autoRelease, Func<Task<T>> work, Func<long>? downloaded = null, Func<T, T>? onNotify = null, long expectedBytes = 0)
     {
-        var operation = new ContentOperation<T>(autoRelease, onNotify);
+        var operation = new ContentOperation<T>(autoRelease, onNotify) { _expectedBytes = expectedBytes };
         if (downloaded is not null)
         {
             operation.SetDownloadCounter(downloaded);
@@ -110,7 +111,8 @@ public sealed class ContentOperation<T> : ContentOperation
                 return;
             }
 
-            progress(0f);
+            var downloaded = DownloadedBytes;
+            progress(_expectedBytes > 0 ? Math.Clamp((float)downloaded / _expectedBytes, 0f, 1f) : 0f);
         }
     }
 

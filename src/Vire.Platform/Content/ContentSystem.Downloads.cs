@@ -47,7 +47,8 @@ public sealed partial class ContentSystem
                 await Task.WhenAll(plans.Where(p => p.IsRemote).Select(p => EnsureCached(p, counter))).ConfigureAwait(false);
                 return true;
             },
-            () => counter.Total);
+            () => counter.Total,
+            expectedBytes: plans.Where(p => p.IsRemote && !p.IsCached).Sum(p => p.Options.BundleSize));
     }
 
     private List<BundlePlan> PlanBundles(IEnumerable<string> keysOrLabels)

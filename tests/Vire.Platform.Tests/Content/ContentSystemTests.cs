@@ -158,13 +158,14 @@ public sealed class ContentSystemTests : IDisposable
     public void Awaiting_resumes_in_the_notification_while_a_self_releasing_operation_is_valid()
     {
         using var host = _fixture.StartHost();
+        _fixture.Server.DelayMs = 100;
         var seen = new List<string>();
         host.Build(() => Routine().ContinueWith(t => seen.Add("fault " + t.Exception?.InnerException?.Message), TaskContinuationOptions.OnlyOnFaulted));
 
         async Task Routine()
         {
             var download = host.Player.Content.DownloadDependenciesAsync(["Config"]);
-            await download.WaitAsync(_ => seen.Add("progress"));
+            await download.WaitAsync(p => seen.Add(p is >= 0f and <= 1f ? "progress" : "bad progress " + p));
             seen.Add($"resumed {download.IsValid} {download.Status}");
             await Task.Yield();
             seen.Add($"later {download.IsValid}");
@@ -172,6 +173,25 @@ public sealed class ContentSystemTests : IDisposable
 
         Assert.True(host.RunUntil(() => seen.Any(s => s.StartsWith("later", StringComparison.Ordinal))));
         Assert.Equal(["resumed True Succeeded", "later False"], seen.Where(s => s != "progress"));
+        Assert.Contains("progress", seen);
+    }
+
+    [Fact]
+    public void A_failing_address_hook_fails_the_operation_instead_of_raising_in_the_caller()
+    {
+        using var host = _fixture.StartHost();
+        host.Player.Content.WebRequestOverride = _ => throw new InvalidDataException("bad version");
+        host.Build(() =>
+        {
+            var check = host.Player.Content.CheckForCatalogUpdates(autoRelease: false);
+            var size = host.Player.Content.GetDownloadSizeAsync(["Config"]);
+            check.WaitForCompletion();
+            size.WaitForCompletion();
+            Assert.IsType<ContentException>(check.OperationException);
+            Assert.Equal(ContentStatus.Failed, size.Status);
+        });
+
+        Assert.Empty(_fixture.Server.Requests);
     }
 
     private sealed class Probe : Component;

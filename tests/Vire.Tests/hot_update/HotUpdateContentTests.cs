@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Vire.Platform.Content;
 using Vire.Platform.Logging;
 using Vire.Tools;
 using static Vire.HotUpdateType;
@@ -98,6 +100,30 @@ public sealed class HotUpdateContentTests
         Assert.Equal("NETWORK_ERROR", rig.PopUp);
         Assert.Equal(10, rig.Count("Catalog 检查失败 原因"));
         Assert.Equal(DownloadCatalog, rig.State);
+    }
+
+    [Fact]
+    public void A_failed_size_query_is_tried_again_until_the_budget_is_spent()
+    {
+        // Both catalogs lose the "Dlls" label, so no catalog knows it and the size query fails.
+        using var rig = new HotUpdateRig(prepare: r =>
+        {
+            var server = Path.Combine(r.ServerRoot, "0", SampleContent.ServerFolderName);
+            var package = Path.Combine(r.PackageDirectory, ContentSystem.RuntimeFolderName);
+            var catalog = JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(package, SampleContent.CatalogFileName)), ContentJson.Default.ContentCatalog)!;
+            catalog.Assets.RemoveAll(a => a.Labels.Contains("Dlls"));
+            var bytes = ContentBuild.Serialize(catalog);
+            File.WriteAllBytes(Path.Combine(package, SampleContent.CatalogFileName), bytes);
+            File.WriteAllBytes(Path.Combine(server, SampleContent.CatalogFileName), bytes);
+            File.WriteAllText(Path.Combine(server, SampleContent.CatalogHashFileName), ContentBuild.HashText(bytes));
+        });
+
+        rig.RunUntil(() => rig.PopUp is not null, maxFrames: 2000);
+
+        Assert.Equal("NETWORK_ERROR", rig.PopUp);
+        Assert.Equal(DownloadRes, rig.State);
+        Assert.Equal(20, rig.Count("CheckAndDownloadRes exception = No catalog knows the key or label \"Dlls\"."));
+        Assert.False(rig.Config.hotPopUp.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class FontRenderingTests(WindowFixture window)
     private const int AbsentFromAtlas = 0x4E00;
 
     [WindowFact]
-    public void Every_character_of_the_text_resources_draws_as_a_glyph()
+    public void Every_character_of_the_text_resources_draws_as_a_glyph() => window.Run(() =>
     {
         _ = window.View;
         int[] codepoints = [.. Codepoints.ForResources(TestPaths.Resources).Append(AbsentFromFont)];
@@ -61,10 +61,10 @@ public sealed class FontRenderingTests(WindowFixture window)
         {
             Raylib.UnloadRenderTexture(target);
         }
-    }
+    });
 
     [WindowFact]
-    public void A_chinese_and_a_latin_line_both_leave_ink_along_their_whole_width()
+    public void A_chinese_and_a_latin_line_both_leave_ink_along_their_whole_width() => window.Run(() =>
     {
         _ = window.View;
         const string chinese = "正在检查资源更新……";
@@ -107,7 +107,7 @@ public sealed class FontRenderingTests(WindowFixture window)
         {
             Raylib.UnloadRenderTexture(target);
         }
-    }
+    });
 
     private static bool[] Draw(FontAtlas font, RenderTexture2D target, int codepoint)
     {

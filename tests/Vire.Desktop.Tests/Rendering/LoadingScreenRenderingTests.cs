@@ -11,7 +11,7 @@ public sealed class LoadingScreenRenderingTests(WindowFixture window)
     private static readonly Color Track = new(30, 30, 40, 255);
 
     [WindowFact]
-    public void Draws_the_bar_the_texts_and_the_error_pop_up_with_its_button()
+    public void Draws_the_bar_the_texts_and_the_error_pop_up_with_its_button() => window.Run(() =>
     {
         using var screen = new LoadingScreen();
         var launcher = screen.Launcher;
@@ -40,10 +40,10 @@ public sealed class LoadingScreenRenderingTests(WindowFixture window)
         {
             Raylib.UnloadImage(shot);
         }
-    }
+    });
 
     [WindowFact]
-    public void The_bar_handle_is_drawn_with_the_shader_reading_FlowSpeed()
+    public void The_bar_handle_is_drawn_with_the_shader_reading_FlowSpeed() => window.Run(() =>
     {
         using var screen = new LoadingScreen();
         screen.Launcher.SetProgress(1f);
@@ -66,7 +66,7 @@ public sealed class LoadingScreenRenderingTests(WindowFixture window)
             Raylib.UnloadImage(first);
             Raylib.UnloadImage(second);
         }
-    }
+    });
 
     private Image Screenshot(LoadingScreen screen, string name)
     {

@@ -34,6 +34,8 @@ public sealed class KelvSDKJavaResultTests
     [InlineData("""{"briskToken":12345}""", """{"briskToken":"******"}""")]
     [InlineData("""{"code":200,"content":"{\"acc_token\":\"t\\\"1\",\"briskToken\":\"b\\u00e9\"}"}""", """{"code":200,"content":"{\"acc_token\":\"******\",\"briskToken\":\"******\"}"}""")]
     [InlineData("""{"code":200,"content":"{\"acc_token\":\"\"}"}""", """{"code":200,"content":"{\"acc_token\":\"\"}"}""")]
+    // Android's JSON writer escapes every slash, so a slash of a token reaches the envelope escaped twice.
+    [InlineData("""{"code":200,"content":"{\"acc_token\":\"ab\\\/cd\",\"briskToken\":\"x\/y\"}"}""", """{"code":200,"content":"{\"acc_token\":\"******\",\"briskToken\":\"******\"}"}""")]
     public void Tokens_are_masked_in_json_and_in_json_carried_inside_a_string(string text, string shown)
     {
         Assert.Equal(shown, KelvoSDKTokenMask.Mask(text));

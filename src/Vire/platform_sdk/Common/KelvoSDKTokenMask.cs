@@ -32,7 +32,8 @@ internal static partial class KelvoSDKTokenMask
     [GeneratedRegex("""("(?:acc_token|briskToken)"\s*:\s*)("(?:[^"\\]|\\.)*"|[^\s,}\]"\\]+)""")]
     private static partial Regex Plain();
 
-    // The same inside a JSON string: quotes appear as \" and the value's own escapes doubled.
-    [GeneratedRegex("""(\\"(?:acc_token|briskToken)\\"\s*:\s*)(\\"(?:\\\\\\\\|\\\\\\"|\\\\[^"\\]|\\u[0-9a-fA-F]{4}|\\/|[^"\\])*\\"|[^\s,}\]"\\]+)""")]
+    // The same inside a JSON string: quotes appear as \" and the value's own escapes doubled
+    // (an escaped slash, \/, may have its slash escaped once more, as Android's writer does).
+    [GeneratedRegex("""(\\"(?:acc_token|briskToken)\\"\s*:\s*)(\\"(?:\\\\\\\\|\\\\\\"|\\\\\\/|\\\\[^"\\]|\\u[0-9a-fA-F]{4}|\\/|[^"\\])*\\"|[^\s,}\]"\\]+)""")]
     private static partial Regex Escaped();
 }

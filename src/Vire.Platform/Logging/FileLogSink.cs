@@ -5,6 +5,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
@@ -19,7 +20,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            _writer.WriteLine(line.ToString());
+            // A thread that picked the sink up just before it was removed may still write; the
+            // line is lost with the closed file rather than failing that thread.
+            if (!_closed)
+            {
+                _writer.WriteLine(line.ToString());
+            }
         }
     }
 
@@ -27,6 +33,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
+            _closed = true;
             _writer.Dispose();
         }
     }

@@ -142,7 +142,9 @@ public sealed class WebRequest : IDisposable
         {
             return (WebRequestResult.ConnectionError, 0, [], "Request timeout");
         }
-        catch (Exception error) when (error is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        // An unsupported scheme raises NotSupportedException; it must end the request like any
+        // other send failure, or nobody waiting for the completion notice would hear of it.
+        catch (Exception error) when (error is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
         {
             return (WebRequestResult.ConnectionError, 0, [], error.Message);
         }

@@ -54,8 +54,20 @@ public sealed class GameObject
         }
     }
 
-    /// <summary>Keeps the object (and its children) across scene changes.</summary>
-    public void DontDestroyOnLoad() => (Parent ?? this).PersistsAcrossScenes = true;
+    /// <summary>
+    /// Keeps the object across scene changes, together with the whole tree it belongs to: a
+    /// scene change only looks at the roots, so the mark goes on this object's root.
+    /// </summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = this;
+        while (root.Parent is { } parent)
+        {
+            root = parent;
+        }
+
+        root.PersistsAcrossScenes = true;
+    }
 
     public GameObject CreateChild(string name) => Scene.CreateObject(name, this);
 

@@ -82,13 +82,36 @@ public sealed partial class Launcher : Component, ILauncher
         try
         {
             var loc = JsonSerializer.Deserialize<LauncherLoc>(text, LocJson);
-            _loc = loc is { loc: not null } ? loc : new LauncherLoc();
+            _loc = loc is { loc: not null } ? WithoutNulls(loc) : new LauncherLoc();
         }
         catch (JsonException error)
         {
             Log.Error("Launcher: text resource \"" + LocResourceName + "\" is not valid: " + error.Message);
             _loc = new LauncherLoc();
         }
+    }
+
+    /// <summary>
+    /// A JSON null in place of a table or a text means there is none: dropping it lets the
+    /// lookup fall back to "english" or to the key instead of failing on every text.
+    /// </summary>
+    private static LauncherLoc WithoutNulls(LauncherLoc loc)
+    {
+        foreach (var (language, table) in loc.loc.ToArray())
+        {
+            if (table is null)
+            {
+                loc.loc.Remove(language);
+                continue;
+            }
+
+            foreach (var (key, _) in table.Where(entry => entry.Value is null).ToArray())
+            {
+                table.Remove(key);
+            }
+        }
+
+        return loc;
     }
 
     private void ResetStages()

@@ -36,6 +36,9 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
     private double _startTime;
     private bool _timedOut;
 
+    // An error answer is final: the time-out must not replace the SDK's own message with "no answer".
+    private bool _failed;
+
     /// <summary>Empty until the SDK has answered the initialisation successfully, then the configuration's app_id.</summary>
     public string AppId
     {
@@ -97,7 +100,7 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
             init = _init;
         }
 
-        if (!init && !_timedOut && Player.Current.Loop.Time.Time - _startTime >= InitTimeoutSeconds)
+        if (!init && !_failed && !_timedOut && Player.Current.Loop.Time.Time - _startTime >= InitTimeoutSeconds)
         {
             _timedOut = true;
             var launcher = Launcher.instance!;
@@ -127,6 +130,7 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
         var launcher = Launcher.instance!;
         if (error is not null)
         {
+            _failed = true;
             launcher.ShowQuitPop("SDK_ERROR", error.ErrorMessage);
             Log.Error("SDKCenter Init Failed : " + error);
             return;

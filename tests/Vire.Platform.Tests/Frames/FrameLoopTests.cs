@@ -89,6 +89,24 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void An_object_marked_to_persist_at_any_depth_keeps_its_whole_tree_across_a_scene_change()
+    {
+        using var host = new HeadlessHost();
+        GameObject root = null!, leaf = null!;
+        host.Build(() =>
+        {
+            root = host.Scene.CreateObject("root");
+            leaf = root.CreateChild("middle").CreateChild("leaf");
+            leaf.DontDestroyOnLoad();
+        });
+
+        host.Build(host.Scene.ChangeScene);
+
+        Assert.False(leaf.IsDestroyed);
+        Assert.Contains(root, host.Scene.Roots);
+    }
+
+    [Fact]
     public async Task Continuations_posted_from_other_threads_run_on_the_main_thread_in_the_next_update_phase()
     {
         using var host = new HeadlessHost();

@@ -69,6 +69,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("gopher://127.0.0.1/file")]
+    [InlineData("http:///no-host")]
+    [InlineData("no address at all")]
+    public async Task An_address_that_cannot_be_sent_still_completes_as_a_connection_error(string url)
+    {
+        using var request = WebRequest.Get(url);
+        var notified = 0;
+        request.Completed += _ => notified++;
+
+        var error = await Record.ExceptionAsync(request.SendAsync);
+
+        Assert.IsType<WebRequestException>(error);
+        Assert.Equal((WebRequestResult.ConnectionError, true, 1), (request.Result, request.IsDone, notified));
+    }
+
     [Fact]
     public void A_request_sent_on_the_frame_loop_completes_there_between_frames()
     {

@@ -35,6 +35,8 @@ public sealed class LauncherScreenTests
     [InlineData("{ not json", true)]
     [InlineData("""{"loc": {"schinese": {"SYSTEM_ERROR": 5}}}""", true)]
     [InlineData("""{"loc": null}""", false)]
+    [InlineData("""{"loc": {"schinese": null}}""", false)]
+    [InlineData("""{"loc": {"schinese": {"SYSTEM_ERROR": null}}}""", false)]
     public void Without_a_usable_table_every_lookup_yields_its_key(string? resource, bool logsError)
     {
         using var log = LogCapture.Begin();

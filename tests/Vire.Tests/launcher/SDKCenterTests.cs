@@ -73,6 +73,22 @@ public sealed class SDKCenterTests
     }
 
     [Fact]
+    public void An_init_error_is_not_turned_into_a_time_out_once_the_wait_has_passed()
+    {
+        using var log = LogCapture.Begin();
+        using var harness = new SDKStageHarness();
+        harness.Host.FrameSeconds = 1;
+        harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.Failure(500, "down"));
+
+        Assert.True(harness.Host.RunUntil(() => harness.PopUpText != "(hidden)"));
+        harness.Host.RunFrames((int)SDKCenter.InitTimeoutSeconds + 5);
+
+        Assert.False(harness.Finished);
+        Assert.Equal("平台服务初始化失败:down", harness.PopUpText);
+        Assert.DoesNotContain(log.TextsAt(LogLevel.Error), t => t.StartsWith("SDKCenter Init timed out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_an_answer_the_player_is_told_after_the_wait_and_a_late_success_goes_on()
     {
         using var log = LogCapture.Begin();

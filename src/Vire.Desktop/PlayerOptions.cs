@@ -39,7 +39,6 @@ internal sealed partial class PlayerOptions
 
     public string? SdkScriptPath { get; set; }
 
-    /// <summary>P when none is given: the "package" folder beside the executable.</summary>
     /// <summary>W when none is given: the user's local application data, under "vire".</summary>
     public string ResolvedDataDirectory =>
         DataDirectory ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vire");

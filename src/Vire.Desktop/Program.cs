@@ -62,7 +62,7 @@ internal static class Program
 
                 return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform));
             }
-            catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
                 Log.Error($"Player: cannot prepare the sample package: {failure.Message}");
                 return 1;

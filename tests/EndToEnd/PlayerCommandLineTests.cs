@@ -92,6 +92,20 @@ public sealed partial class PlayerCommandLineTests
     }
 
     [Fact]
+    public void A_sample_signing_key_that_cannot_be_read_exits_1_saying_why()
+    {
+        using var data = new TemporaryFolder();
+        Directory.CreateDirectory(data["sample-site"]);
+        File.WriteAllText(Path.Combine(data["sample-site"], "codesign.key"), "not a key");
+
+        var run = PlayerProcess.Run("--headless", "--frames", "1", "--data", data.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(run.Output, l => l.StartsWith("[E] Player: cannot prepare the sample package: The code-signing key ", StringComparison.Ordinal));
+        Assert.Equal(string.Empty, run.Errors);
+    }
+
+    [Fact]
     public void Help_describes_the_options_and_exits_0()
     {
         var run = PlayerProcess.Run("--help");

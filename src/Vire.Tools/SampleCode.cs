@@ -48,10 +48,18 @@ public static class SampleCode
         {
             Directory.CreateDirectory(workDirectory);
             var temporary = path + ".tmp";
-            File.WriteAllText(temporary, key.ExportPkcs8PrivateKeyPem());
+
+            // Owner-only from its creation: the private key is never readable by others, not even briefly.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
             {
-                File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                File.Delete(temporary);
+            }
+
+            using (var writer = new StreamWriter(temporary, options))
+            {
+                writer.Write(key.ExportPkcs8PrivateKeyPem());
             }
 
             File.Move(temporary, path, overwrite: true);

@@ -36,7 +36,13 @@ public sealed class SampleCodeTests : IDisposable
         var layout = SamplePackage.Build(Options());
 
         Assert.Equal(first, File.ReadAllText(Path.Combine(layout.PackageDirectory, LoadDlls.CodeSigningKeyFileName)));
-        Assert.True(File.Exists(Path.Combine(_work.Path, "out", SampleCode.GeneratedKeyFileName)));
+        var keyFile = Path.Combine(_work.Path, "out", SampleCode.GeneratedKeyFileName);
+        Assert.True(File.Exists(keyFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
+
         var published = Directory.EnumerateFiles(Path.Combine(_work.Path, "out"), "*", SearchOption.AllDirectories)
             .Where(f => !f.EndsWith(SampleCode.GeneratedKeyFileName, StringComparison.Ordinal));
         Assert.DoesNotContain(published, f => File.ReadAllText(f).Contains("PRIVATE KEY", StringComparison.Ordinal));

@@ -13,6 +13,7 @@ public abstract class ContentOperation
 {
     private readonly Lock _gate = new();
     private readonly ManualResetEventSlim _workDone = new(false);
+    private readonly ManualResetEventSlim _publishedEvent = new(false);
     private readonly SynchronizationContext? _origin;
     private readonly bool _autoRelease;
     private readonly List<Action> _continuations = [];
@@ -78,14 +79,18 @@ public abstract class ContentOperation
 
     /// <summary>
     /// Blocks the calling thread until the work is done, then runs the completion notification
-    /// on this thread if it has not run yet. The work never needs the frame loop, so the main
-    /// thread may wait here.
+    /// on this thread if it has not run yet, and returns once the outcome is published. The
+    /// work never needs the frame loop, so the main thread may wait here.
     /// </summary>
     public void WaitForCompletion()
     {
         EnsureValid();
         _workDone.Wait();
         Publish();
+
+        // The notification may be running on another thread (an operation started off the
+        // frame loop publishes on the pool); its outcome is only readable once it is out.
+        _publishedEvent.Wait();
     }
 
     /// <summary>Releases the operation. A second release does nothing.</summary>
@@ -150,6 +155,7 @@ public abstract class ContentOperation
             _error = error;
             _status = error is null ? ContentStatus.Succeeded : ContentStatus.Failed;
             _published = true;
+            _publishedEvent.Set();
             completed = _completed;
             _completed = null;
             continuations = [.. _continuations];

@@ -56,15 +56,22 @@ public abstract class ContentOperation
         add
         {
             EnsureValid();
-            if (_published)
-            {
-                value(this);
-                return;
-            }
 
+            // Decided under the lock the notification takes its handlers under: tested outside
+            // it, a handler added while the notification runs on another thread is never called.
+            bool published;
             lock (_gate)
             {
-                _completed += value;
+                published = _published;
+                if (!published)
+                {
+                    _completed += value;
+                }
+            }
+
+            if (published)
+            {
+                value(this);
             }
         }
 

@@ -43,4 +43,32 @@ public sealed class ContentOperationTests
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
+
+    [Fact]
+    public void A_completion_callback_added_while_the_notification_runs_elsewhere_runs_once()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            var missed = 0;
+            for (var i = 0; i < 20000 && missed == 0; i++)
+            {
+                using var called = new CountdownEvent(1);
+                var operation = ContentOperation<int>.Run(autoRelease: false, () => Task.FromResult(i));
+                Thread.SpinWait(i % 64);
+                operation.Completed += _ => called.Signal();
+                if (!called.Wait(TimeSpan.FromSeconds(2)))
+                {
+                    missed++;
+                }
+            }
+
+            Assert.Equal(0, missed);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 }

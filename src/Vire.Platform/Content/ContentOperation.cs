@@ -13,6 +13,7 @@ public abstract class ContentOperation
 {
     private readonly Lock _gate = new();
     private readonly ManualResetEventSlim _workDone = new(false);
+    private readonly ManualResetEventSlim _publishedEvent = new(false);
     private readonly SynchronizationContext? _origin;
     private readonly bool _autoRelease;
     private readonly List<Action> _continuations = [];
@@ -55,15 +56,22 @@ public abstract class ContentOperation
         add
         {
             EnsureValid();
-            if (_published)
-            {
-                value(this);
-                return;
-            }
 
+            // Decided under the lock the notification takes its handlers under: tested outside
+            // it, a handler added while the notification runs on another thread is never called.
+            bool published;
             lock (_gate)
             {
-                _completed += value;
+                published = _published;
+                if (!published)
+                {
+                    _completed += value;
+                }
+            }
+
+            if (published)
+            {
+                value(this);
             }
         }
 
@@ -78,14 +86,18 @@ public abstract class ContentOperation
 
     /// <summary>
     /// Blocks the calling thread until the work is done, then runs the completion notification
-    /// on this thread if it has not run yet. The work never needs the frame loop, so the main
-    /// thread may wait here.
+    /// on this thread if it has not run yet, and returns once the outcome is published. The
+    /// work never needs the frame loop, so the main thread may wait here.
     /// </summary>
     public void WaitForCompletion()
     {
         EnsureValid();
         _workDone.Wait();
         Publish();
+
+        // The notification may be running on another thread (an operation started off the
+        // frame loop publishes on the pool); its outcome is only readable once it is out.
+        _publishedEvent.Wait();
     }
 
     /// <summary>Releases the operation. A second release does nothing.</summary>
@@ -150,6 +162,7 @@ public abstract class ContentOperation
             _error = error;
             _status = error is null ? ContentStatus.Succeeded : ContentStatus.Failed;
             _published = true;
+            _publishedEvent.Set();
             completed = _completed;
             _completed = null;
             continuations = [.. _continuations];

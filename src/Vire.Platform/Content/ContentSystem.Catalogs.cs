@@ -80,7 +80,9 @@ public sealed partial class ContentSystem
                     throw new ContentException("The catalog from " + w.Url + " does not match its hash.");
                 }
 
-                return (w.Source, Catalog: ParseCatalog(bytes, w.Url), Hash: expected, Bytes: bytes);
+                var catalog = ParseCatalog(bytes, w.Url);
+                RequireServerAddresses(catalog, index.RemoteRoot, w.Url);
+                return (w.Source, Catalog: catalog, Hash: expected, Bytes: bytes);
             })).ConfigureAwait(false);
 
             Directory.CreateDirectory(CatalogCacheDirectory);
@@ -103,6 +105,23 @@ public sealed partial class ContentSystem
 
             return fetched.Select(f => f.Source.Id).ToList();
         });
+    }
+
+    /// <summary>
+    /// A catalog from the server may only send bundle loads to the network: a local path in it
+    /// would let the server pick a file on the device to be read, unchecked, as a bundle. The
+    /// package's own bundles are still found through the location hook.
+    /// </summary>
+    private static void RequireServerAddresses(ContentCatalog catalog, string remoteRoot, string what)
+    {
+        foreach (var bundle in catalog.Bundles)
+        {
+            var address = bundle.InternalId.Replace(ContentSettings.RemotePlaceholder, remoteRoot, StringComparison.Ordinal);
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                throw new ContentException("The catalog from " + what + " names \"" + bundle.InternalId + "\" for the bundle \"" + bundle.Name + "\", which is not a server address.");
+            }
+        }
     }
 
     private async Task<string> FetchText(string url) =>

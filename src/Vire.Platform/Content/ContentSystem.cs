@@ -105,13 +105,38 @@ public sealed partial class ContentSystem
         var catalogs = new Dictionary<string, (ContentCatalog, ContentHash)>(StringComparer.Ordinal);
         foreach (var source in settings.Catalogs)
         {
-            var cached = CachedCatalogPath(source.Id);
-            var path = File.Exists(cached) ? cached : Path.Combine(RuntimeDirectory, source.Local);
-            var bytes = ReadBytes(path);
-            catalogs[source.Id] = (ParseCatalog(bytes, path), ContentHash.Compute(bytes));
+            catalogs[source.Id] = CachedCatalog(source.Id, remoteRoot) ?? ReadCatalog(Path.Combine(RuntimeDirectory, source.Local));
         }
 
         return new ContentIndex(settings, catalogs, remoteRoot);
+    }
+
+    private static (ContentCatalog, ContentHash) ReadCatalog(string path)
+    {
+        var bytes = ReadBytes(path);
+        return (ParseCatalog(bytes, path), ContentHash.Compute(bytes));
+    }
+
+    /// <summary>The catalog an earlier update fetched from the server, or null to use the package's (also when it names a local bundle).</summary>
+    private (ContentCatalog, ContentHash)? CachedCatalog(string id, string remoteRoot)
+    {
+        var cached = CachedCatalogPath(id);
+        if (!File.Exists(cached))
+        {
+            return null;
+        }
+
+        var catalog = ReadCatalog(cached);
+        try
+        {
+            RequireServerAddresses(catalog.Item1, remoteRoot, cached);
+            return catalog;
+        }
+        catch (ContentException)
+        {
+            // Not one an update would have accepted: the package's own catalog is the safe one.
+            return null;
+        }
     }
 
     private string CachedCatalogPath(string id) => Path.Combine(CatalogCacheDirectory, SafeName(id) + ".json");

@@ -36,7 +36,7 @@ public static partial class SampleContent
         Validate(options);
 
         var runtime = Path.Combine(package, ContentSystem.RuntimeFolderName);
-        var packageCatalog = Catalog(Bundles(options, PackageContentVersion), out var packageBytes);
+        var packageCatalog = Catalog(Bundles(options, PackageContentVersion), out var packageBytes, inPackage: true);
         var carried = packageBytes.Where(b => b.Bundle.InPackage).ToList();
         foreach (var target in BuildTargets)
         {
@@ -58,13 +58,14 @@ public static partial class SampleContent
                     Local = CatalogFileName,
                     RemoteHash = Address + CatalogHashFileName,
                     Remote = Address + CatalogFileName,
+                    LocalHash = ContentBuild.HashText(ContentBuild.Serialize(Catalog(Bundles(options, PackageContentVersion), out _, inPackage: false))),
                 },
             ],
         }));
         HashFileWriter.Write(Path.Combine(package, HashFileName), carried.Select(c => ContentHash.Compute(c.Bytes)));
 
         var serverContent = Path.Combine(server, options.ContentVersion, ServerFolderName);
-        var serverCatalog = Catalog(Bundles(options, options.ContentVersion), out var serverBytes);
+        var serverCatalog = Catalog(Bundles(options, options.ContentVersion), out var serverBytes, inPackage: false);
         foreach (var (bundle, bytes) in serverBytes)
         {
             WriteFile(Path.Combine(serverContent, bundle.Name + ".bundle"), bytes);
@@ -108,7 +109,12 @@ public static partial class SampleContent
     /// <summary>Where the code build adds its text assets (module images, metadata, the entry object).</summary>
     static partial void AddCodeContent(SampleBuildOptions options, List<SampleBundle> bundles);
 
-    private static ContentCatalog Catalog(List<SampleBundle> bundles, out List<(SampleBundle Bundle, byte[] Bytes)> packed)
+    /// <param name="inPackage">
+    /// The package's own catalog: the bundles the package carries are addressed in its runtime
+    /// folder, so they load as they are, before or without any update (a full package never
+    /// updates, yet its code loading reads content).
+    /// </param>
+    private static ContentCatalog Catalog(List<SampleBundle> bundles, out List<(SampleBundle Bundle, byte[] Bytes)> packed, bool inPackage)
     {
         var catalog = new ContentCatalog { Id = CatalogId };
         packed = [];
@@ -116,7 +122,10 @@ public static partial class SampleContent
         {
             var bytes = ContentBuild.PackBundle(bundle.Assets);
             packed.Add((bundle, bytes));
-            catalog.Bundles.Add(ContentBuild.Describe(bundle.Name, bytes, Address + bundle.Name + ".bundle"));
+            var address = inPackage && bundle.InPackage
+                ? ContentSettings.RuntimePlaceholder + "/" + ContentHash.Compute(bytes)
+                : Address + bundle.Name + ".bundle";
+            catalog.Bundles.Add(ContentBuild.Describe(bundle.Name, bytes, address));
             foreach (var (key, _) in bundle.Assets)
             {
                 catalog.Assets.Add(new CatalogAsset { Key = key, Bundle = bundle.Name, Labels = [.. bundle.Labels] });

@@ -37,7 +37,9 @@ public sealed class SampleContentTests : IDisposable
             Assert.Equal(ContentHash.Parse(bundle.Hash), ContentHash.Compute(File.ReadAllBytes(file)));
         }
 
-        Assert.All(catalog.Bundles, b => Assert.StartsWith("{Remote}/ServerVersion/content/", b.InternalId, StringComparison.Ordinal));
+        // What the package carries it addresses in its runtime folder; the rest is on the server.
+        Assert.All(carried, b => Assert.Equal("{Runtime}/" + b.Hash, b.InternalId));
+        Assert.All(catalog.Bundles.Except(carried), b => Assert.StartsWith("{Remote}/ServerVersion/content/", b.InternalId, StringComparison.Ordinal));
         Assert.Contains(catalog.Assets, a => a.Labels.Contains("WwiseData_Android"));
     }
 
@@ -53,8 +55,10 @@ public sealed class SampleContentTests : IDisposable
         var catalog = Catalog(Path.Combine(server, SampleContent.CatalogFileName));
         Assert.All(catalog.Bundles, b => Assert.Equal(b.Size, new FileInfo(Path.Combine(server, b.Name + ".bundle")).Length));
 
-        var packageCatalog = File.ReadAllBytes(Path.Combine(layout.PackageDirectory, ContentSystem.RuntimeFolderName, SampleContent.CatalogFileName));
-        Assert.Equal(differs, !packageCatalog.SequenceEqual(catalogBytes));
+        // The package knows its catalog by the hash of the server's catalog it was made from.
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(layout.PackageDirectory, ContentSystem.RuntimeFolderName, ContentSettings.FileName)));
+        var localHash = settings.RootElement.GetProperty("catalogs")[0].GetProperty("localHash").GetString();
+        Assert.Equal(differs, localHash != ContentBuild.HashText(catalogBytes));
     }
 
     [Theory]

@@ -13,4 +13,11 @@ public sealed class CatalogSource
 
     /// <summary>The address of the catalog itself on the server.</summary>
     public string Remote { get; set; } = string.Empty;
+
+    /// <summary>
+    /// The hash of the server's catalog the package's catalog was made from. The package's
+    /// catalog addresses the bundles it carries in the runtime folder, so its own bytes differ
+    /// from the server's; the update check compares against this hash when it is given.
+    /// </summary>
+    public string? LocalHash { get; set; }
 }

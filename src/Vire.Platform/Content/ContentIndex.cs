@@ -6,11 +6,12 @@ internal sealed class ContentIndex
     private readonly Dictionary<string, (ContentCatalog Catalog, CatalogAsset Asset)> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<(ContentCatalog Catalog, CatalogAsset Asset)>> _byLabel = new(StringComparer.Ordinal);
 
-    public ContentIndex(ContentSettings settings, IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> catalogs, string remoteRoot)
+    public ContentIndex(ContentSettings settings, IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> catalogs, string remoteRoot, string runtimeRoot)
     {
         Settings = settings;
         Catalogs = catalogs;
         RemoteRoot = remoteRoot;
+        RuntimeRoot = runtimeRoot;
         foreach (var source in settings.Catalogs)
         {
             if (!catalogs.TryGetValue(source.Id, out var entry))
@@ -40,7 +41,11 @@ internal sealed class ContentIndex
 
     public string RemoteRoot { get; }
 
-    public string Expand(string address) => address.Replace(ContentSettings.RemotePlaceholder, RemoteRoot, StringComparison.Ordinal);
+    public string RuntimeRoot { get; }
+
+    public string Expand(string address) => address
+        .Replace(ContentSettings.RemotePlaceholder, RemoteRoot, StringComparison.Ordinal)
+        .Replace(ContentSettings.RuntimePlaceholder, RuntimeRoot, StringComparison.Ordinal);
 
     public bool TryGetAsset(string key, out ContentCatalog catalog, out CatalogAsset asset)
     {

@@ -100,7 +100,7 @@ public sealed partial class ContentSystem
                     catalogs[item.Source.Id] = (item.Catalog, item.Hash);
                 }
 
-                _index = new ContentIndex(current.Settings, catalogs, current.RemoteRoot);
+                _index = new ContentIndex(current.Settings, catalogs, current.RemoteRoot, current.RuntimeRoot);
             }
 
             return fetched.Select(f => f.Source.Id).ToList();

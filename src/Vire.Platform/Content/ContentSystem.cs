@@ -52,6 +52,9 @@ public sealed partial class ContentSystem
     /// <summary>The runtime folder as an address (archive form on Android), as the location hook joins it.</summary>
     public string RuntimePath => _application.StreamingAssetsPath + "/" + RuntimeFolderName;
 
+    /// <summary>The runtime folder of the running platform's build target: what "{Runtime}" stands for.</summary>
+    public string PlatformRuntimePath => RuntimePath + "/" + BuildTarget.Folder(_application.Platform);
+
     /// <summary>The folder under the data folder where downloaded bundles and catalogs are cached.</summary>
     public string CacheDirectory => Path.Combine(_application.PersistentDataPath, "content-cache");
 
@@ -105,10 +108,16 @@ public sealed partial class ContentSystem
         var catalogs = new Dictionary<string, (ContentCatalog, ContentHash)>(StringComparer.Ordinal);
         foreach (var source in settings.Catalogs)
         {
-            catalogs[source.Id] = CachedCatalog(source.Id, remoteRoot) ?? ReadCatalog(Path.Combine(RuntimeDirectory, source.Local));
+            catalogs[source.Id] = CachedCatalog(source.Id, remoteRoot) ?? PackageCatalog(source);
         }
 
-        return new ContentIndex(settings, catalogs, remoteRoot);
+        return new ContentIndex(settings, catalogs, remoteRoot, PlatformRuntimePath);
+    }
+
+    private (ContentCatalog, ContentHash) PackageCatalog(CatalogSource source)
+    {
+        var (catalog, hash) = ReadCatalog(Path.Combine(RuntimeDirectory, source.Local));
+        return (catalog, ContentHash.TryParse(source.LocalHash ?? string.Empty, out var made) ? made : hash);
     }
 
     private static (ContentCatalog, ContentHash) ReadCatalog(string path)

@@ -19,16 +19,7 @@ public partial class HotUpdate
     private long _catalogRetryFrame = -1;
 
     /// <summary>The folder name the content build uses for the platform the player runs on. Any thread.</summary>
-    public static string GetCurrentBuildTarget() => Player.Current.Application.Platform switch
-    {
-        RuntimePlatform.Android => "Android",
-        RuntimePlatform.IPhonePlayer => "iOS",
-        RuntimePlatform.OSXPlayer => "StandaloneOSX",
-        RuntimePlatform.WindowsPlayer => "StandaloneWindows64",
-        RuntimePlatform.Editor when OperatingSystem.IsMacOS() => "StandaloneOSX",
-        RuntimePlatform.Editor when OperatingSystem.IsWindows() => "StandaloneWindows64",
-        _ => "NoTarget",
-    };
+    public static string GetCurrentBuildTarget() => BuildTarget.Folder(Player.Current.Application.Platform);
 
     /// <summary>
     /// Installs the two content hooks, then initialises the content system, checks for newer

@@ -71,16 +71,20 @@ public sealed class HotUpdateContentTests
     }
 
     [Fact]
-    public void Without_the_hash_file_every_core_bundle_comes_from_the_server()
+    public void Without_the_hash_file_every_core_bundle_of_an_updated_catalog_comes_from_the_server()
     {
-        using var rig = new HotUpdateRig(prepare: r => File.Delete(Path.Combine(r.PackageDirectory, SampleContent.HashFileName)));
+        // The package's own catalog addresses the bundles it carries directly; the server's
+        // catalog names them on the server, where only the hash set sends them back to the package.
+        using var rig = new HotUpdateRig(
+            new SampleBuildOptions { OutputDirectory = "-", Remote = "http://127.0.0.1", ContentVersion = "1" },
+            prepare: r => File.Delete(Path.Combine(r.PackageDirectory, SampleContent.HashFileName)));
 
         // The set outlives every stage; start this run as a first run of the process.
         typeof(HotUpdate).GetField("_localResHashes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, null);
         rig.RunUntil(() => rig.Config.hotPopUp.GameObject.ActiveSelf);
 
         Assert.DoesNotContain(rig.Log.Texts, t => t.StartsWith("LoadLocalResHashes Done", StringComparison.Ordinal));
-        var core = Directory.GetFiles(Path.Combine(rig.ServerRoot, "0", SampleContent.ServerFolderName), "*.bundle")
+        var core = Directory.GetFiles(Path.Combine(rig.ServerRoot, "1", SampleContent.ServerFolderName), "*.bundle")
             .Where(f => !SampleContent.BackgroundLabels.Any(l => Path.GetFileName(f) == l.ToLowerInvariant() + ".bundle")
                 && !f.EndsWith("wwisedata_notarget.bundle", StringComparison.Ordinal))
             .Sum(f => new FileInfo(f).Length);

@@ -19,7 +19,8 @@ internal sealed class HotUpdateRig : IDisposable
 
     /// <param name="options">Server and package versions; output and address are filled in.</param>
     /// <param name="prepare">Runs after the build and before the player starts: edit P, W or the server root.</param>
-    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null)
+    /// <param name="stages">The stage list; the hot-update stage alone unless given.</param>
+    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null, IReadOnlyList<Type>? stages = null)
     {
         _work = Path.Combine(Path.GetTempPath(), "vire-hot-" + Guid.NewGuid().ToString("N"));
         var template = (options ?? new SampleBuildOptions { OutputDirectory = _work, Remote = "http://127.0.0.1" }) with
@@ -40,7 +41,7 @@ internal sealed class HotUpdateRig : IDisposable
 
         // No texts: every localised line shows its key.
         Host.Player.Resources.Set(Vire.Launcher.LocResourceName, "{\"loc\":{}}");
-        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, [typeof(HotUpdate)]));
+        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, stages ?? [typeof(HotUpdate)]));
     }
 
     public HeadlessHost Host { get; }
@@ -63,7 +64,7 @@ internal sealed class HotUpdateRig : IDisposable
     /// <summary>The package data folder as the stage addresses it.</summary>
     public string P => "jar:file://" + PackageDirectory;
 
-    public HotUpdate Stage => (HotUpdate)Launcher.StageInstances.Single();
+    public HotUpdate Stage => Launcher.StageInstances.OfType<HotUpdate>().Single();
 
     public bool Started => Launcher.StageInstances.Count > 0;
 

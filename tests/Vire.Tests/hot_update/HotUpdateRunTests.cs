@@ -31,6 +31,19 @@ public sealed class HotUpdateRunTests
     }
 
     [Fact]
+    public void A_full_package_starts_the_game_from_its_own_content_without_asking_the_server()
+    {
+        using var rig = new HotUpdateRig(
+            new SampleBuildOptions { OutputDirectory = "-", Remote = "http://127.0.0.1", HotType = 1 },
+            stages: [typeof(HotUpdate), typeof(LoadDlls)]);
+
+        rig.RunUntil(() => rig.Log.Texts.Any(t => t.StartsWith("Game: entered", StringComparison.Ordinal)));
+
+        Assert.Empty(rig.Log.TextsAt(LogLevel.Error));
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    [Fact]
     public void A_hot_update_package_with_nothing_new_walks_every_state_and_enters_the_game()
     {
         using var rig = new HotUpdateRig();

@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
+
+using Vire.Platform.Tests.Net;
 
 namespace Vire.Platform.Tests.Content;
 
 /// <summary>Serves a folder over HTTP on loopback, logging the paths asked for and failing the ones a test names.</summary>
-internal sealed class FolderServer : IDisposable
+internal sealed class FolderServer : LoopbackListener
 {
-    private readonly HttpListener _listener = new();
     private readonly string _root;
     private int _running;
     private int _peak;
@@ -15,17 +15,8 @@ internal sealed class FolderServer : IDisposable
     public FolderServer(string root)
     {
         _root = root;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
-        _ = Serve();
+        Listen();
     }
-
-    public string BaseUrl { get; }
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
@@ -36,25 +27,7 @@ internal sealed class FolderServer : IDisposable
 
     public int PeakConcurrent => Volatile.Read(ref _peak);
 
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-
-            _ = Answer(context);
-        }
-    }
-
-    private async Task Answer(HttpListenerContext context)
+    protected override async Task Answer(HttpListenerContext context)
     {
         var path = context.Request.Url!.AbsolutePath;
         Requests.Enqueue(path);
@@ -92,6 +65,4 @@ internal sealed class FolderServer : IDisposable
         {
         }
     }
-
-    public void Dispose() => _listener.Close();
 }

@@ -20,6 +20,7 @@ internal sealed partial class PlayerOptions
         new("--device-cpus", "N", "report this many processors", (o, v) => o.DeviceCpus = Number("--device-cpus", v, min: 1)),
         new("--shader-level", "N", "report this graphics shader level", (o, v) => o.ShaderLevel = Number("--shader-level", v, min: 0)),
         new("--sdk-script", "FILE", "script the emulated platform SDK's answers from a JSON file (android only)", (o, v) => o.SdkScriptPath = NonEmpty("--sdk-script", v)),
+        new("--download-answer", "yes|no", "answer the content download pop-up as soon as it shows: yes presses Download, no presses Cancel", (o, v) => o.DownloadAnswer = YesOrNo("--download-answer", v)),
         new("--commands", null, "run each line of standard input as a test command, one per frame", (o, _) => o.Commands = true),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
     ];
@@ -135,6 +136,13 @@ internal sealed partial class PlayerOptions
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(value).Length > 0
             ? value
             : throw new FormatException($"--screenshot needs a file name ending in .png, not '{value}'");
+
+    private static bool YesOrNo(string name, string value) => value.ToLowerInvariant() switch
+    {
+        "yes" => true,
+        "no" => false,
+        _ => throw new FormatException($"{name} must be yes or no, not '{value}'"),
+    };
 
     private static RuntimePlatform PlatformNamed(string value) => value.ToLowerInvariant() switch
     {

@@ -39,6 +39,9 @@ internal sealed partial class PlayerOptions
 
     public string? SdkScriptPath { get; set; }
 
+    /// <summary>How to answer the download pop-up as soon as it shows: true downloads, false cancels; null leaves it to the player.</summary>
+    public bool? DownloadAnswer { get; set; }
+
     /// <summary>W when none is given: the user's local application data, under "vire".</summary>
     public string ResolvedDataDirectory =>
         DataDirectory ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "vire");

@@ -110,6 +110,11 @@ internal static class Program
                 {
                     player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
                 }
+
+                if (options.DownloadAnswer is { } answer)
+                {
+                    player.Loop.Scene.CreateObject("DownloadAnswer").AddComponent<DownloadPopUpAnswer>(a => a.Download = answer);
+                }
             });
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);

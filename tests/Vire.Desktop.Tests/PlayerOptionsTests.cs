@@ -45,7 +45,18 @@ public sealed class PlayerOptionsTests
     }
 
     [Theory]
+    [InlineData(true, "--download-answer", "yes")]
+    [InlineData(false, "--download-answer=NO")]
+    [InlineData(null)]
+    public void The_download_answer_is_yes_no_or_left_to_the_player(bool? answer, params string[] args)
+    {
+        Assert.True(PlayerOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(answer, options.DownloadAnswer);
+    }
+
+    [Theory]
     [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--download-answer must be yes or no, not 'maybe'", "--download-answer", "maybe")]
     [InlineData("unknown option 'frames'", "frames", "60")]
     [InlineData("--frames needs a value (N)", "--frames")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]

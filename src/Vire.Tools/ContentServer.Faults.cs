@@ -7,6 +7,8 @@ public sealed partial class ContentServer
     private readonly Lock _lock = new();
     private readonly Dictionary<string, (ServerFault Fault, int? Remaining)> _faults = new(StringComparer.Ordinal);
     private readonly List<string> _requests = [];
+    private readonly List<string> _ranges = [];
+    private readonly Dictionary<string, long> _faultBytes = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Makes the requests for <paramref name="path"/> (as requested, e.g. "/CodeVersion.spec";
@@ -55,6 +57,27 @@ public sealed partial class ContentServer
         }
     }
 
+    /// <summary>Every request that asked for a range, as method, path and its Range header ("GET /a.bundle bytes=100-"), in arrival order.</summary>
+    public IReadOnlyList<string> RangeRequests
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _ranges];
+            }
+        }
+    }
+
+    /// <summary>Body bytes the endless, stall and trickle faults have sent for this path so far.</summary>
+    public long FaultBytesSent(string path)
+    {
+        lock (_lock)
+        {
+            return _faultBytes.GetValueOrDefault(path);
+        }
+    }
+
     /// <summary>How many requests with this method arrived for this path.</summary>
     public int CountRequests(string method, string path)
     {
@@ -65,11 +88,16 @@ public sealed partial class ContentServer
         }
     }
 
-    private ServerFault? TakeFault(string method, string path)
+    private ServerFault? TakeFault(string method, string path, string? range)
     {
         lock (_lock)
         {
             _requests.Add(method + " " + path);
+            if (!string.IsNullOrEmpty(range))
+            {
+                _ranges.Add(method + " " + path + " " + range);
+            }
+
             if (!_faults.TryGetValue(path, out var entry))
             {
                 return null;
@@ -94,7 +122,7 @@ public sealed partial class ContentServer
     private async Task ApplyFaults(HttpContext context, RequestDelegate next)
     {
         var path = context.Request.Path.Value ?? "/";
-        var fault = TakeFault(context.Request.Method, path);
+        var fault = TakeFault(context.Request.Method, path, context.Request.Headers.Range.ToString());
         switch (fault?.Kind)
         {
             case ServerFaultKind.Status:
@@ -121,6 +149,15 @@ public sealed partial class ContentServer
             case ServerFaultKind.Truncate:
                 await SendTruncated(context, path).ConfigureAwait(false);
                 return;
+            case ServerFaultKind.Endless:
+                await SendEndless(context, path).ConfigureAwait(false);
+                return;
+            case ServerFaultKind.Stall or ServerFaultKind.Trickle:
+                await SendSlowly(context, path, fault).ConfigureAwait(false);
+                return;
+            case ServerFaultKind.IgnoreRange:
+                context.Request.Headers.Remove("Range");
+                break;
         }
 
         await next(context).ConfigureAwait(false);
@@ -150,5 +187,82 @@ public sealed partial class ContentServer
         }
 
         context.Abort();
+    }
+
+    private async Task SendEndless(HttpContext context, string path)
+    {
+        context.Response.ContentType = "application/octet-stream";
+        var chunk = new byte[16 * 1024];
+        Array.Fill(chunk, (byte)'7');
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            while (!held.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(chunk, held.Token).ConfigureAwait(false);
+                CountFaultBytes(path, chunk.Length);
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException)
+        {
+        }
+
+        context.Abort();
+    }
+
+    /// <summary>The file's bytes at the fault's pace: a few, then a pause, until all are sent; or the first few and then nothing.</summary>
+    private async Task SendSlowly(HttpContext context, string path, ServerFault fault)
+    {
+        var file = _files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var bytes = new byte[file.Length];
+        await using (var stream = file.CreateReadStream())
+        {
+            await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = bytes.Length;
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            await context.Response.StartAsync(held.Token).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(held.Token).ConfigureAwait(false);
+            var stall = fault.Kind == ServerFaultKind.Stall;
+            var step = stall ? fault.Bytes : Math.Max(1, fault.Bytes);
+            for (var sent = 0; sent < bytes.Length;)
+            {
+                var count = Math.Min(step, bytes.Length - sent);
+                if (count > 0)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(sent, count), held.Token).ConfigureAwait(false);
+                    await context.Response.Body.FlushAsync(held.Token).ConfigureAwait(false);
+                    CountFaultBytes(path, count);
+                    sent += count;
+                }
+
+                if (stall || sent < bytes.Length)
+                {
+                    await Task.Delay(stall ? Timeout.InfiniteTimeSpan : fault.Duration, held.Token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException)
+        {
+            context.Abort();
+        }
+    }
+
+    private void CountFaultBytes(string path, long count)
+    {
+        lock (_lock)
+        {
+            _faultBytes[path] = _faultBytes.GetValueOrDefault(path) + count;
+        }
     }
 }

@@ -108,6 +108,61 @@ public sealed class ContentServerTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<Exception>(() => pending);
     }
 
+    [Theory]
+    [InlineData(false, HttpStatusCode.PartialContent, 400)]
+    [InlineData(true, HttpStatusCode.OK, 1000)]
+    public async Task A_range_is_served_as_the_rest_of_the_file_unless_the_fault_ignores_it(bool ignore, HttpStatusCode status, int length)
+    {
+        if (ignore)
+        {
+            _server.SetFault("/7/cc/codes.ab", ServerFault.IgnoreRange);
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url("/7/cc/codes.ab"));
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(600, null);
+        using var response = await Http.SendAsync(request);
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(length, (await response.Content.ReadAsByteArrayAsync()).Length);
+        Assert.Equal(["GET /7/cc/codes.ab bytes=600-"], _server.RangeRequests);
+    }
+
+    [Fact]
+    public async Task An_endless_body_goes_on_until_the_client_stops_reading()
+    {
+        _server.SetFault("/CodeVersion.spec", ServerFault.Endless, times: 1);
+
+        using (var response = await Http.GetAsync(Url("/CodeVersion.spec"), HttpCompletionOption.ResponseHeadersRead))
+        await using (var body = await response.Content.ReadAsStreamAsync())
+        {
+            Assert.Null(response.Content.Headers.ContentLength);
+            var buffer = new byte[1 << 20];
+            for (long read = 0; read < 4 << 20;)
+            {
+                read += await body.ReadAsync(buffer);
+            }
+        }
+
+        // The answer after the fault is the file again, so the endless one has ended.
+        Assert.Equal("7", await Http.GetStringAsync(Url("/CodeVersion.spec")));
+        Assert.True(_server.FaultBytesSent("/CodeVersion.spec") >= 4 << 20);
+    }
+
+    [Fact]
+    public async Task A_trickle_sends_the_whole_file_in_small_pieces_and_a_stall_only_its_head()
+    {
+        _server.SetFault("/7/cc/codes.ab", ServerFault.Trickle(250, TimeSpan.FromMilliseconds(5)), times: 1);
+        Assert.Equal(1000, (await Http.GetByteArrayAsync(Url("/7/cc/codes.ab"))).Length);
+        Assert.Equal(1000, _server.FaultBytesSent("/7/cc/codes.ab"));
+
+        _server.SetFault("/CodeVersion.spec", ServerFault.Stall(), times: 1);
+        using var response = await Http.GetAsync(Url("/CodeVersion.spec"), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal((HttpStatusCode.OK, 1L), (response.StatusCode, response.Content.Headers.ContentLength));
+        await using var body = await response.Content.ReadAsStreamAsync();
+        using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await body.ReadAtLeastAsync(new byte[8], 1, throwOnEndOfStream: true, wait.Token));
+    }
+
     [Fact]
     public async Task A_missing_root_is_refused()
     {

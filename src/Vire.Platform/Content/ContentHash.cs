@@ -33,15 +33,19 @@ public readonly struct ContentHash : IEquatable<ContentHash>
     {
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(data, digest);
-        return new ContentHash(BinaryPrimitives.ReadUInt64BigEndian(digest), BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
+        return FromSha256(digest);
     }
 
     public static ContentHash Compute(Stream data)
     {
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(data, digest);
-        return new ContentHash(BinaryPrimitives.ReadUInt64BigEndian(digest), BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
+        return FromSha256(digest);
     }
+
+    /// <summary>The hash whose SHA-256 digest is <paramref name="digest"/>, for data hashed as it streams.</summary>
+    internal static ContentHash FromSha256(ReadOnlySpan<byte> digest) =>
+        new(BinaryPrimitives.ReadUInt64BigEndian(digest), BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
 
     /// <summary>Reads the 32-digit text form; false for anything else.</summary>
     public static bool TryParse(string? text, out ContentHash hash)

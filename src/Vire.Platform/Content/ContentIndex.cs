@@ -6,6 +6,9 @@ internal sealed class ContentIndex
     private readonly Dictionary<string, (ContentCatalog Catalog, CatalogAsset Asset)> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<(ContentCatalog Catalog, CatalogAsset Asset)>> _byLabel = new(StringComparer.Ordinal);
 
+    // Bundles by catalog and name, so that resolving thousands of assets stays linear.
+    private readonly Dictionary<ContentCatalog, Dictionary<string, CatalogBundle>> _bundles = new(ReferenceEqualityComparer.Instance);
+
     public ContentIndex(ContentSettings settings, IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> catalogs, string remoteRoot, string runtimeRoot)
     {
         Settings = settings;
@@ -19,6 +22,16 @@ internal sealed class ContentIndex
                 continue;
             }
 
+            var bundles = new Dictionary<string, CatalogBundle>(StringComparer.Ordinal);
+            foreach (var bundle in entry.Catalog.Bundles)
+            {
+                if (bundle?.Name is { } name)
+                {
+                    bundles.TryAdd(name, bundle);
+                }
+            }
+
+            _bundles[entry.Catalog] = bundles;
             foreach (var asset in entry.Catalog.Assets)
             {
                 _byKey.TryAdd(asset.Key, (entry.Catalog, asset));
@@ -87,9 +100,9 @@ internal sealed class ContentIndex
         return result;
     }
 
-    private static void AddWithDependencies(ContentCatalog catalog, string bundleName, HashSet<CatalogBundle> seen, List<CatalogBundle> result)
+    private void AddWithDependencies(ContentCatalog catalog, string bundleName, HashSet<CatalogBundle> seen, List<CatalogBundle> result)
     {
-        var bundle = catalog.Bundles.FirstOrDefault(b => b.Name == bundleName)
+        var bundle = (bundleName is null ? null : _bundles[catalog].GetValueOrDefault(bundleName))
             ?? throw new ContentException("The catalog \"" + catalog.Id + "\" names a bundle it does not list: \"" + bundleName + "\".");
         if (!seen.Add(bundle))
         {

@@ -5,6 +5,9 @@ namespace Vire.Platform.Content;
 
 public sealed partial class ContentSystem
 {
+    /// <summary>The server hash each catalog had at the last check that found it changed, with the address it came from.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Url, ContentHash Hash)> _checkedHashes = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Fetches each catalog's hash file from the server; the result lists the identifiers of
     /// the catalogs whose server copy differs from the one in use. Fails when a hash file
@@ -26,7 +29,7 @@ public sealed partial class ContentSystem
 
         return ContentOperation<List<string>>.Run(autoRelease, async () =>
         {
-            var hashes = await Task.WhenAll(requests.Select(r => FetchText(r.Url))).ConfigureAwait(false);
+            var hashes = await Task.WhenAll(requests.Select(r => FetchCatalogHash(r.Url))).ConfigureAwait(false);
             var changed = new List<string>();
             for (var i = 0; i < requests.Count; i++)
             {
@@ -39,6 +42,7 @@ public sealed partial class ContentSystem
                 if (!index.Catalogs.TryGetValue(id, out var current) || current.Hash != remote)
                 {
                     changed.Add(id);
+                    _checkedHashes[id] = (requests[i].Url, remote);
                 }
             }
 
@@ -74,16 +78,16 @@ public sealed partial class ContentSystem
         {
             var fetched = await Task.WhenAll(work.Select(async w =>
             {
-                var hashText = await FetchText(w.HashUrl).ConfigureAwait(false);
-                var bytes = await FetchBytes(w.Url).ConfigureAwait(false);
-                if (!ContentHash.TryParse(hashText.Trim(), out var expected) || ContentHash.Compute(bytes) != expected)
+                var expected = await CheckedHash(w.Source.Id, w.HashUrl).ConfigureAwait(false);
+                var bytes = await FetchBytes(w.Url, BodyCaps.Catalog, timeout: 0, StallTimeoutSeconds).ConfigureAwait(false);
+                if (expected is null || ContentHash.Compute(bytes) != expected)
                 {
                     throw new ContentException("The catalog from " + w.Url + " does not match its hash.");
                 }
 
                 var catalog = ParseCatalog(bytes, w.Url);
                 RequireServerAddresses(catalog, index.RemoteRoot, w.Url);
-                return (w.Source, Catalog: catalog, Hash: expected, Bytes: bytes);
+                return (w.Source, Catalog: catalog, Hash: expected.Value, Bytes: bytes);
             })).ConfigureAwait(false);
 
             Directory.CreateDirectory(CatalogCacheDirectory);
@@ -125,23 +129,33 @@ public sealed partial class ContentSystem
         }
     }
 
-    private async Task<string> FetchText(string url) =>
-        System.Text.Encoding.UTF8.GetString(await FetchBytes(url).ConfigureAwait(false));
+    /// <summary>
+    /// The server hash of a catalog: the one the last check fetched from the same address, so
+    /// that a check and the update after it ask for it once, else fetched now. Null when the
+    /// answer is not a hash.
+    /// </summary>
+    private async Task<ContentHash?> CheckedHash(string id, string url)
+    {
+        if (_checkedHashes.TryRemove(id, out var checkedHash) && checkedHash.Url == url)
+        {
+            return checkedHash.Hash;
+        }
 
-    private async Task<byte[]> FetchBytes(string url, DownloadCounter? counter = null)
+        return ContentHash.TryParse((await FetchCatalogHash(url).ConfigureAwait(false)).Trim(), out var fetched) ? fetched : null;
+    }
+
+    /// <summary>A catalog hash, with a bound on the whole request: the catalog check blocks the main thread while it waits.</summary>
+    private async Task<string> FetchCatalogHash(string url) =>
+        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, CatalogHashTimeoutSeconds, stallTimeout: 0).ConfigureAwait(false));
+
+    private async Task<byte[]> FetchBytes(string url, long cap, int timeout, int stallTimeout)
     {
         using var lease = await _gate.EnterAsync().ConfigureAwait(false);
         using var request = WebRequest.Get(url);
-        request.Timeout = RequestTimeoutSeconds;
-        counter?.Track(request);
-        try
-        {
-            await request.SendAsync().ConfigureAwait(false);
-            return request.Bytes;
-        }
-        finally
-        {
-            counter?.Untrack(request);
-        }
+        request.Timeout = timeout;
+        request.StallTimeout = stallTimeout;
+        request.MaxBodyBytes = cap;
+        await request.SendAsync().ConfigureAwait(false);
+        return request.Bytes;
     }
 }

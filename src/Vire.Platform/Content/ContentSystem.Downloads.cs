@@ -1,21 +1,22 @@
-using Vire.Platform.Files;
-
 namespace Vire.Platform.Content;
 
 public sealed partial class ContentSystem
 {
+    private readonly Lock _transferLock = new();
+    private readonly Dictionary<ContentHash, BundleTransfer> _transfers = [];
+
     /// <summary>
     /// Bytes still to download for the bundles the given keys or labels depend on: bundles
     /// neither cached nor resolved to a local file, each counted once. Fails for a key or label
-    /// no catalog knows. Resolves the bundles (and calls the hooks) on the calling thread.
+    /// no catalog knows. Resolves the bundles (and calls the hooks) on the calling thread, where
+    /// it asks the in-memory cache index, never the file system.
     /// </summary>
     public ContentOperation<long> GetDownloadSizeAsync(IEnumerable<string> keysOrLabels, bool autoRelease = false)
     {
         try
         {
             var plans = PlanBundles(keysOrLabels);
-            var size = plans.Where(p => p.IsRemote && !p.IsCached).Sum(p => p.Options.BundleSize);
-            return ContentOperation<long>.FromResult(autoRelease, size);
+            return ContentOperation<long>.FromResult(autoRelease, plans.Sum(p => p.MissingBytes));
         }
         catch (ContentException error)
         {
@@ -25,9 +26,11 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Downloads into the cache every bundle the given keys or labels depend on (their union),
-    /// checking each against its size and hash before it takes its place. Downloads run in
-    /// parallel within <see cref="MaxConcurrentWebRequests"/>; <see cref="ContentOperation.DownloadedBytes"/>
-    /// counts their bytes. Fails when any bundle fails; the ones already cached stay.
+    /// streaming each to its partial file and checking its size and hash before it takes its
+    /// place. Downloads run in parallel within <see cref="MaxConcurrentWebRequests"/>;
+    /// <see cref="ContentOperation.DownloadedBytes"/> counts their bytes. Fails when any bundle
+    /// fails; the ones already cached stay, and one cut short by the network is continued by the
+    /// next download that needs it.
     /// </summary>
     public ContentOperation<bool> DownloadDependenciesAsync(IEnumerable<string> keysOrLabels, bool autoRelease = true)
     {
@@ -46,11 +49,13 @@ public sealed partial class ContentSystem
             autoRelease,
             async () =>
             {
-                await Task.WhenAll(plans.Where(p => p.IsRemote).Select(p => EnsureCached(p, counter))).ConfigureAwait(false);
+                // Largest first: a big bundle started last would finish long after the rest.
+                var remote = plans.Where(p => p.IsRemote).OrderByDescending(p => p.Options.BundleSize);
+                await Task.WhenAll(remote.Select(p => EnsureCached(p, counter))).ConfigureAwait(false);
                 return true;
             },
             () => counter.Total,
-            expectedBytes: plans.Where(p => p.IsRemote && !p.IsCached).Sum(p => p.Options.BundleSize));
+            expectedBytes: plans.Sum(p => p.MissingBytes));
     }
 
     private List<BundlePlan> PlanBundles(IEnumerable<string> keysOrLabels)
@@ -59,26 +64,69 @@ public sealed partial class ContentSystem
         return [.. index.BundlesFor(keysOrLabels.ToList()).Select(b => Plan(index, b))];
     }
 
-    /// <summary>Downloads a bundle unless cached, to a partial file that moves into place once its size and hash match.</summary>
+    /// <summary>Brings a bundle into the cache unless it is there; off the main thread.</summary>
     private async Task EnsureCached(BundlePlan plan, DownloadCounter counter)
     {
-        if (plan.IsCached)
+        if (JoinTransfer(plan) is not { } transfer)
         {
             return;
         }
 
-        var bytes = await FetchBytes(plan.Url!, counter).ConfigureAwait(false);
-        if (bytes.LongLength != plan.Options.BundleSize)
+        counter.Track(transfer);
+        try
         {
-            throw new ContentException("The bundle \"" + plan.Bundle.Name + "\" from " + plan.Url + " has " + bytes.LongLength + " bytes, not " + plan.Options.BundleSize + ".");
+            await transfer.Completion.ConfigureAwait(false);
+        }
+        finally
+        {
+            counter.Untrack(transfer);
+        }
+    }
+
+    /// <summary>
+    /// The transfer that brings the bundle into the cache: the one already running for it, so
+    /// that two operations never write the same partial file, or a new one. Null when the
+    /// bundle is cached.
+    /// </summary>
+    private BundleTransfer? JoinTransfer(BundlePlan plan)
+    {
+        var hash = plan.Options.Hash;
+        BundleTransfer transfer;
+        lock (_transferLock)
+        {
+            if (_transfers.TryGetValue(hash, out var running) && !running.Completion.IsCompleted)
+            {
+                return running;
+            }
+
+            if (_cache.Contains(hash))
+            {
+                if (File.Exists(plan.CacheFile))
+                {
+                    return null;
+                }
+
+                _cache.Remove(hash);
+            }
+
+            transfer = new BundleTransfer(plan, _gate, StallTimeoutSeconds, _cache, _cacheWriteFailures);
+            _transfers[hash] = transfer;
         }
 
-        if (ContentHash.Compute(bytes) != plan.Options.Hash)
-        {
-            throw new ContentException("The bundle \"" + plan.Bundle.Name + "\" from " + plan.Url + " does not match its hash.");
-        }
-
-        Directory.CreateDirectory(CacheDirectory);
-        AtomicFile.WriteAllBytes(plan.CacheFile, bytes);
+        transfer.Completion.ContinueWith(
+            _ =>
+            {
+                lock (_transferLock)
+                {
+                    if (_transfers.TryGetValue(hash, out var listed) && listed == transfer)
+                    {
+                        _transfers.Remove(hash);
+                    }
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return transfer;
     }
 }

@@ -22,12 +22,15 @@ public sealed partial class ContentSystem
     private readonly Scene.Scene _scene;
     private readonly RequestGate _gate = new();
     private readonly Lock _initLock = new();
+    private readonly CacheIndex _cache = new();
+    private readonly CacheWriteFailures _cacheWriteFailures;
     private volatile ContentIndex? _index;
 
     public ContentSystem(ApplicationInfo application, Scene.Scene scene)
     {
         _application = application;
         _scene = scene;
+        _cacheWriteFailures = new CacheWriteFailures(application.PersistentDataPath);
     }
 
     /// <summary>Rewrites the address of every web request the content system sends. Setting it replaces any earlier hook.</summary>
@@ -46,8 +49,14 @@ public sealed partial class ContentSystem
         set => _gate.Limit = value;
     }
 
-    /// <summary>Seconds before a content download is abandoned.</summary>
-    public int RequestTimeoutSeconds { get; set; } = 60;
+    /// <summary>
+    /// Seconds without a byte after which a content request (a bundle, a catalog) is given up. A
+    /// slow transfer that keeps moving is never cut short, however long it takes.
+    /// </summary>
+    public int StallTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a catalog hash request may take in all: the catalog check waits for it on the main thread.</summary>
+    public int CatalogHashTimeoutSeconds { get; set; } = 10;
 
     /// <summary>The runtime folder as an address (archive form on Android), as the location hook joins it.</summary>
     public string RuntimePath => _application.StreamingAssetsPath + "/" + RuntimeFolderName;
@@ -90,7 +99,14 @@ public sealed partial class ContentSystem
 
         lock (_initLock)
         {
-            return _index ??= LoadIndex();
+            if (_index is null)
+            {
+                // Listed here, once, so that planning bundles later asks memory, not the disk.
+                _cache.Load(CacheDirectory);
+                _index = LoadIndex();
+            }
+
+            return _index;
         }
     }
 
@@ -223,7 +239,7 @@ public sealed partial class ContentSystem
         var cacheFile = Path.Combine(CacheDirectory, hash.ToString());
         var local = WebRequest.LocalPath(path);
         return local is not null
-            ? new BundlePlan(bundle, options, local, null, cacheFile)
-            : new BundlePlan(bundle, options, null, RequestAddress(path), cacheFile);
+            ? new BundlePlan(bundle, options, local, null, cacheFile, IsCached: false)
+            : new BundlePlan(bundle, options, null, RequestAddress(path), cacheFile, _cache.Contains(hash));
     }
 }

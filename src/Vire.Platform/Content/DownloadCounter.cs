@@ -1,12 +1,10 @@
-using Vire.Platform.Net;
-
 namespace Vire.Platform.Content;
 
-/// <summary>The body bytes an operation's requests have received, counting those still running.</summary>
+/// <summary>The body bytes an operation's bundle transfers have received, counting those still running.</summary>
 internal sealed class DownloadCounter
 {
     private readonly Lock _gate = new();
-    private readonly List<WebRequest> _running = [];
+    private readonly List<BundleTransfer> _running = [];
     private long _finished;
 
     public long Total
@@ -20,21 +18,21 @@ internal sealed class DownloadCounter
         }
     }
 
-    public void Track(WebRequest request)
+    public void Track(BundleTransfer transfer)
     {
         lock (_gate)
         {
-            _running.Add(request);
+            _running.Add(transfer);
         }
     }
 
-    public void Untrack(WebRequest request)
+    public void Untrack(BundleTransfer transfer)
     {
         lock (_gate)
         {
-            if (_running.Remove(request))
+            if (_running.Remove(transfer))
             {
-                _finished += request.DownloadedBytes;
+                _finished += transfer.DownloadedBytes;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Vire.Platform.Net;
@@ -13,6 +14,11 @@ public sealed class WebRequest : IDisposable
 {
     public const string JarFilePrefix = "jar:file://";
     public const string FilePrefix = "file://";
+
+    private const int ChunkSize = 128 * 1024;
+
+    /// <summary>The most of an error page kept for its text.</summary>
+    private const long ErrorPageCap = 64 * 1024;
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
@@ -41,8 +47,31 @@ public sealed class WebRequest : IDisposable
 
     public HttpMethod Method { get; }
 
-    /// <summary>Seconds before the request is abandoned as a connection error; 0 waits for ever.</summary>
+    /// <summary>Seconds the whole request may take before it is abandoned as a connection error; 0 waits for ever.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds without a byte (of the answer's head or body) before the request is abandoned as a
+    /// connection error; 0 sets no such bound. Unlike <see cref="Timeout"/> it lets a slow
+    /// transfer that keeps moving run as long as it needs.
+    /// </summary>
+    public int StallTimeout { get; set; }
+
+    /// <summary>
+    /// The most bytes the body may have: the whole resource's, also when <see cref="RangeStart"/>
+    /// asks for its rest. An answer that announces more, or sends more, fails as a
+    /// data-processing error as soon as it does, and the bytes past the bound are never read.
+    /// </summary>
+    public long MaxBodyBytes { get; set; } = BodyCaps.Default;
+
+    /// <summary>
+    /// Above 0: asks for the body from this byte on (a range request). A server that ignores the
+    /// range sends the whole body; <see cref="IWebBodyTarget.Begin"/> says which of the two came.
+    /// </summary>
+    public long RangeStart { get; set; }
+
+    /// <summary>Where a successful answer's body goes as it arrives; null keeps it in <see cref="Bytes"/>.</summary>
+    public IWebBodyTarget? BodyTarget { get; set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -118,30 +147,70 @@ public sealed class WebRequest : IDisposable
             return FetchLocal(localPath);
         }
 
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        using var total = new CancellationTokenSource();
         if (Timeout > 0)
         {
-            timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            total.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
 
+        using var stall = new StallWatch(StallTimeout);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, total.Token, stall.Token);
         try
         {
             using var message = new HttpRequestMessage(Method, Url);
-            using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            var body = await ReadBody(response, timeout.Token).ConfigureAwait(false);
+            if (RangeStart > 0)
+            {
+                message.Headers.Range = new RangeHeaderValue(RangeStart, null);
+            }
+
+            using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            stall.Moved();
             var code = (long)response.StatusCode;
-            return response.IsSuccessStatusCode
-                ? (WebRequestResult.Success, code, body, null)
-                : (WebRequestResult.ProtocolError, code, body, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+            if (!response.IsSuccessStatusCode)
+            {
+                // An error page is kept for its text, bounded like any body.
+                var page = await ReadBody(response, Math.Min(MaxBodyBytes, ErrorPageCap), null, stall, cancel.Token).ConfigureAwait(false);
+                return (WebRequestResult.ProtocolError, code, page.Bytes ?? [], $"HTTP/1.1 {code} {response.ReasonPhrase}");
+            }
+
+            var continues = RangeStart > 0 && code == 206 && response.Content.Headers.ContentRange is { From: { } from } && from == RangeStart;
+            if (RangeStart > 0 && code == 206 && !continues)
+            {
+                return (WebRequestResult.DataProcessingError, code, [], "The answer holds another range than the one asked for");
+            }
+
+            var limit = continues ? MaxBodyBytes - RangeStart : MaxBodyBytes;
+            if (Method == HttpMethod.Head)
+            {
+                return (WebRequestResult.Success, code, [], null);
+            }
+
+            if (response.Content.Headers.ContentLength > limit)
+            {
+                return TooLong(code, limit);
+            }
+
+            Begin(continues);
+            var body = await ReadBody(response, limit, BodyTarget, stall, cancel.Token).ConfigureAwait(false);
+            return body.TooLong ? TooLong(code, limit) : (WebRequestResult.Success, code, body.Bytes ?? [], null);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
             return (WebRequestResult.ConnectionError, 0, [], "Request aborted");
         }
+        catch (Exception error) when (stall.Stalled && error is OperationCanceledException or IOException or HttpRequestException)
+        {
+            return (WebRequestResult.ConnectionError, 0, [], "Request stalled: no data for " + StallTimeout + " s");
+        }
         catch (OperationCanceledException)
         {
             return (WebRequestResult.ConnectionError, 0, [], "Request timeout");
         }
+        catch (BodyTargetException error)
+        {
+            return (WebRequestResult.DataProcessingError, 0, [], "Cannot take the body: " + error.InnerException!.Message);
+        }
+
         // An unsupported scheme raises NotSupportedException; it must end the request like any
         // other send failure, or nobody waiting for the completion notice would hear of it.
         catch (Exception error) when (error is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
@@ -150,24 +219,66 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationToken token)
+    private void Begin(bool continues)
     {
-        if (Method == HttpMethod.Head)
+        try
         {
-            return [];
+            BodyTarget?.Begin(continues);
         }
-
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        catch (Exception error)
         {
-            buffer.Write(chunk, 0, read);
+            throw new BodyTargetException(error);
+        }
+    }
+
+    private (WebRequestResult, long, byte[], string?) TooLong(long code, long limit) =>
+        (WebRequestResult.DataProcessingError, code, [], "The body is longer than the " + limit + " bytes it may have");
+
+    /// <summary>
+    /// Reads the body in chunks into <paramref name="target"/>, or into memory when there is none,
+    /// and stops as soon as it passes <paramref name="limit"/>; nothing past that is kept.
+    /// </summary>
+    private async Task<(byte[]? Bytes, bool TooLong)> ReadBody(HttpResponseMessage response, long limit, IWebBodyTarget? target, StallWatch stall, CancellationToken cancel)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        return await Drain(stream, limit, target, stall, cancel).ConfigureAwait(false);
+    }
+
+    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel)
+    {
+        using var memory = target is null ? new MemoryStream() : null;
+        var chunk = new byte[ChunkSize];
+        long received = 0;
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            stall?.Moved();
+            received += read;
+            if (received > limit)
+            {
+                return (null, true);
+            }
+
+            if (target is null)
+            {
+                memory!.Write(chunk, 0, read);
+            }
+            else
+            {
+                try
+                {
+                    target.Write(chunk.AsSpan(0, read));
+                }
+                catch (Exception error)
+                {
+                    throw new BodyTargetException(error);
+                }
+            }
+
             Interlocked.Add(ref _downloaded, read);
         }
 
-        return buffer.ToArray();
+        return (memory?.ToArray(), false);
     }
 
     private (WebRequestResult, long, byte[], string?) FetchLocal(string path)
@@ -179,9 +290,28 @@ public sealed class WebRequest : IDisposable
 
         try
         {
-            var bytes = Method == HttpMethod.Head ? [] : File.ReadAllBytes(path);
-            Interlocked.Add(ref _downloaded, bytes.Length);
-            return (WebRequestResult.Success, 200, bytes, null);
+            if (Method == HttpMethod.Head)
+            {
+                return (WebRequestResult.Success, 200, [], null);
+            }
+
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (file.Length > MaxBodyBytes)
+            {
+                return TooLong(200, MaxBodyBytes);
+            }
+
+            Begin(continues: false);
+            var body = Drain(file, MaxBodyBytes, BodyTarget, null, _abort.Token).GetAwaiter().GetResult();
+            return body.TooLong ? TooLong(200, MaxBodyBytes) : (WebRequestResult.Success, 200, body.Bytes ?? [], null);
+        }
+        catch (BodyTargetException error)
+        {
+            return (WebRequestResult.DataProcessingError, 0, [], "Cannot take the body: " + error.InnerException!.Message);
+        }
+        catch (OperationCanceledException)
+        {
+            return (WebRequestResult.ConnectionError, 0, [], "Request aborted");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

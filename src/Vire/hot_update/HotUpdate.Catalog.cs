@@ -95,7 +95,7 @@ public partial class HotUpdate
         var version = ServerVersion;
         if (!SafePathSegment.IsSafe(version))
         {
-            throw new InvalidDataException("The content version \"" + version + "\" is not a plain folder name.");
+            throw new InvalidDataException("The content version \"" + LogValue.Cut(version) + "\" is not a plain folder name.");
         }
 
         request.Url = request.Url.Replace(VersionToken, Uri.EscapeDataString(version), StringComparison.Ordinal);
@@ -120,6 +120,7 @@ public partial class HotUpdate
     {
         var request = WebRequest.Get(PackagePath + "/" + LocalHashFileName);
         request.Timeout = 20;
+        request.MaxBodyBytes = BodyCaps.HashFile;
         try
         {
             await request.SendAsync();

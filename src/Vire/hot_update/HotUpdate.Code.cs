@@ -94,6 +94,7 @@ public partial class HotUpdate
         try
         {
             request.Timeout = 300;
+            request.MaxBodyBytes = BodyCaps.CodeBundle;
             await request.SendAsync();
             if (request.Result != WebRequestResult.Success)
             {

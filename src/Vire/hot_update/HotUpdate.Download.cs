@@ -43,7 +43,7 @@ public partial class HotUpdate
             // Without a size there is nothing to ask the player; trying again later either gets
             // an answer or spends the budget, which brings up the network error pop-up.
             RetryCount--;
-            Log.Error("CheckAndDownloadRes exception = " + error.Message + "\n" + error.StackTrace);
+            Log.Error("CheckAndDownloadRes exception = " + LogValue.Cut(error.Message) + "\n" + error.StackTrace);
             if (RetryCount >= 1)
             {
                 await Frames.Delay(SizeRetryFrames);
@@ -114,7 +114,7 @@ public partial class HotUpdate
         catch (Exception error)
         {
             RetryCount--;
-            Log.Error("ConfirmDownload exception = " + error.Message + "\n" + error.StackTrace);
+            Log.Error("ConfirmDownload exception = " + LogValue.Cut(error.Message) + "\n" + error.StackTrace);
             if (_hotUpdateType == HotUpdateType.DownloadRes && RetryCount >= 1)
             {
                 ConfirmDownload(downloadList, downloadList2).Forget();

@@ -24,6 +24,7 @@ public partial class HotUpdate
         try
         {
             request.Timeout = 10;
+            request.MaxBodyBytes = BodyCaps.VersionFile;
             await request.SendAsync();
             return request.Result == WebRequestResult.Success ? NormaliseRemoteText(request.Text) : null;
         }
@@ -36,7 +37,7 @@ public partial class HotUpdate
     private string RemoteAddress(string fileName) => _remoteLoadPath + "/" + fileName + "?t=" + GetUniTime();
 
     private static void LogFetchError(string routine, Exception error) =>
-        Log.Error(routine + " exception = " + error.Message + "\n" + error.StackTrace);
+        Log.Error(routine + " exception = " + LogValue.Cut(error.Message) + "\n" + error.StackTrace);
 
     private async Task LoadServerPackVersion()
     {
@@ -77,11 +78,11 @@ public partial class HotUpdate
                 // plain folder name would let the server choose where the download goes.
                 if (!SafePathSegment.IsSafe(text))
                 {
-                    throw new InvalidDataException("The code version \"" + text + "\" is not a plain folder name.");
+                    throw new InvalidDataException("The code version \"" + LogValue.Cut(text) + "\" is not a plain folder name.");
                 }
 
                 _serverCodeVersion = text;
-                Log.Info("获取当前新的代码版本号 ServerCodeVersion = " + _serverCodeVersion);
+                Log.Info("获取当前新的代码版本号 ServerCodeVersion = " + LogValue.Cut(_serverCodeVersion));
                 _hotUpdateType = HotUpdateType.CheckCodeVersionDone;
                 return;
             }
@@ -106,7 +107,7 @@ public partial class HotUpdate
             if (text is not null)
             {
                 ServerVersion = text;
-                Log.Info("获取当前新的版本号 ServerVersion = " + ServerVersion);
+                Log.Info("获取当前新的版本号 ServerVersion = " + LogValue.Cut(ServerVersion));
                 cb();
                 return;
             }

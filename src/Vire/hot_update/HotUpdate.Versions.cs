@@ -27,6 +27,7 @@ public partial class HotUpdate
             try
             {
                 request.Timeout = 10;
+                request.MaxBodyBytes = BodyCaps.VersionFile;
                 await request.SendAsync();
                 return request.ResponseCode == 200 && request.IsDone ? request.Text : NotFound;
             }
@@ -83,7 +84,7 @@ public partial class HotUpdate
         }
 
         SetResCheckEnable();
-        Log.Info("Profile = " + _profile);
+        Log.Info("Profile = " + LogValue.Cut(_profile));
     }
 
     private async Task LoadClientCodeVersion()
@@ -99,7 +100,7 @@ public partial class HotUpdate
             Log.Info("LoadClientCodeVersion: File not found " + path);
         }
 
-        Log.Info("_clientCodeVersion = " + _clientCodeVersion);
+        Log.Info("_clientCodeVersion = " + LogValue.Cut(_clientCodeVersion));
     }
 
     private async Task LoadClientVersion()
@@ -115,7 +116,7 @@ public partial class HotUpdate
             Log.Info("LoadClientVersion: File not found " + path);
         }
 
-        Log.Info("LocalVersion = " + _localVersion);
+        Log.Info("LocalVersion = " + LogValue.Cut(_localVersion));
     }
 
     private void WriteServerVersion() =>

@@ -101,6 +101,7 @@ public partial class HotUpdate : ILauncherStage
         var path = PackagePath + "/" + HotUpdateFileName;
         var request = WebRequest.Get(path);
         request.Timeout = 10;
+        request.MaxBodyBytes = BodyCaps.VersionFile;
         request.Completed += done =>
         {
             try

@@ -102,6 +102,7 @@ public class UWAGPMInitializer : ILauncherStage, IUWAGPM
         var address = "http://" + LauncherSettings.Current.GpmSwitchServer + SwitchPath + "?t=" + GetUniTime();
         using var request = WebRequest.Get(address);
         request.Timeout = SwitchTimeoutSeconds;
+        request.MaxBodyBytes = BodyCaps.VersionFile;
         try
         {
             await request.SendAsync();

@@ -69,7 +69,10 @@ public sealed partial class ContentServer
         }
     }
 
-    /// <summary>Body bytes the endless, stall and trickle faults have sent for this path so far.</summary>
+    /// <summary>
+    /// Body bytes the endless, stall and trickle faults have written for this path so far. Once a
+    /// client hangs up on an endless body, the server may count a burst more before it notices.
+    /// </summary>
     public long FaultBytesSent(string path)
     {
         lock (_lock)
@@ -199,7 +202,12 @@ public sealed partial class ContentServer
         {
             while (!held.IsCancellationRequested)
             {
-                await context.Response.Body.WriteAsync(chunk, held.Token).ConfigureAwait(false);
+                var flushed = await context.Response.BodyWriter.WriteAsync(chunk, held.Token).ConfigureAwait(false);
+                if (flushed.IsCompleted || flushed.IsCanceled)
+                {
+                    break;
+                }
+
                 CountFaultBytes(path, chunk.Length);
             }
         }

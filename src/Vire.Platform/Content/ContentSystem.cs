@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vire.Platform.App;
+using Vire.Platform.Logging;
 using Vire.Platform.Net;
 
 namespace Vire.Platform.Content;
@@ -210,7 +211,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception error) when (error is not ContentException)
         {
-            throw new ContentException("The request address hook failed for " + url + ": " + error.Message, error);
+            throw new ContentException("The request address hook failed for " + LogValue.Cut(url) + ": " + error.Message, error);
         }
 
         return request.Url;
@@ -221,7 +222,7 @@ public sealed partial class ContentSystem
     {
         if (!ContentHash.TryParse(bundle.Hash, out var hash))
         {
-            throw new ContentException("The bundle \"" + bundle.Name + "\" has no valid hash.");
+            throw new ContentException("The bundle \"" + LogValue.Cut(bundle.Name) + "\" has no valid hash.");
         }
 
         var options = new BundleRequestOptions(bundle.Name, hash, bundle.Size);
@@ -233,7 +234,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception error) when (error is not ContentException)
         {
-            throw new ContentException("The location hook failed for " + location.InternalId + ": " + error.Message, error);
+            throw new ContentException("The location hook failed for " + LogValue.Cut(location.InternalId) + ": " + error.Message, error);
         }
 
         var cacheFile = Path.Combine(CacheDirectory, hash.ToString());

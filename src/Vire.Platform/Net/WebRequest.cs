@@ -169,7 +169,7 @@ public sealed class WebRequest : IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 // An error page is kept for its text, bounded like any body.
-                var page = await ReadBody(response, Math.Min(MaxBodyBytes, ErrorPageCap), null, stall, cancel.Token).ConfigureAwait(false);
+                var page = await ReadBody(response, Math.Min(MaxBodyBytes, ErrorPageCap), null, stall, cancel.Token, keepFirst: true).ConfigureAwait(false);
                 return (WebRequestResult.ProtocolError, code, page.Bytes ?? [], $"HTTP/1.1 {code} {response.ReasonPhrase}");
             }
 
@@ -236,15 +236,16 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>
     /// Reads the body in chunks into <paramref name="target"/>, or into memory when there is none,
-    /// and stops as soon as it passes <paramref name="limit"/>; nothing past that is kept.
+    /// and stops as soon as it passes <paramref name="limit"/>: nothing past that is read, and the
+    /// body is refused, or with <paramref name="keepFirst"/> kept up to the limit.
     /// </summary>
-    private async Task<(byte[]? Bytes, bool TooLong)> ReadBody(HttpResponseMessage response, long limit, IWebBodyTarget? target, StallWatch stall, CancellationToken cancel)
+    private async Task<(byte[]? Bytes, bool TooLong)> ReadBody(HttpResponseMessage response, long limit, IWebBodyTarget? target, StallWatch stall, CancellationToken cancel, bool keepFirst = false)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        return await Drain(stream, limit, target, stall, cancel).ConfigureAwait(false);
+        return await Drain(stream, limit, target, stall, cancel, keepFirst).ConfigureAwait(false);
     }
 
-    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel)
+    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel, bool keepFirst = false)
     {
         using var memory = target is null ? new MemoryStream() : null;
         var chunk = new byte[ChunkSize];
@@ -253,11 +254,18 @@ public sealed class WebRequest : IDisposable
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
             stall?.Moved();
-            received += read;
-            if (received > limit)
+            if (received + read > limit)
             {
-                return (null, true);
+                if (!keepFirst)
+                {
+                    return (null, true);
+                }
+
+                memory?.Write(chunk, 0, (int)(limit - received));
+                return (memory?.ToArray(), false);
             }
+
+            received += read;
 
             if (target is null)
             {

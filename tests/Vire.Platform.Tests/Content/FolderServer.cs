@@ -25,6 +25,15 @@ internal sealed class FolderServer : LoopbackListener
 
     public int DelayMs { get; set; }
 
+    /// <summary>Range headers asked for, as path, a space and the header.</summary>
+    public ConcurrentQueue<string> Ranges { get; } = new();
+
+    /// <summary>Answers a range request with the whole file, as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    /// <summary>While set, answers wait for it to complete.</summary>
+    public Task? Hold { get; set; }
+
     public int PeakConcurrent => Volatile.Read(ref _peak);
 
     protected override async Task Answer(HttpListenerContext context)
@@ -36,6 +45,11 @@ internal sealed class FolderServer : LoopbackListener
         try
         {
             await Task.Delay(DelayMs);
+            if (Hold is { } hold)
+            {
+                await hold;
+            }
+
             var file = Path.Combine(_root, Uri.UnescapeDataString(path.TrimStart('/')));
             if (Failures.TryGetValue(path, out var status) || !File.Exists(file))
             {
@@ -44,7 +58,20 @@ internal sealed class FolderServer : LoopbackListener
             else
             {
                 var bytes = await File.ReadAllBytesAsync(file);
-                await context.Response.OutputStream.WriteAsync(bytes);
+                var from = 0;
+                if (context.Request.Headers["Range"] is { } range)
+                {
+                    Ranges.Enqueue(path + " " + range);
+                    if (!IgnoreRanges)
+                    {
+                        from = int.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+                        context.Response.StatusCode = 206;
+                        context.Response.Headers["Content-Range"] = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+                    }
+                }
+
+                // No length announced: the body arrives chunked, as from a server that streams.
+                await context.Response.OutputStream.WriteAsync(bytes.AsMemory(from));
             }
 
             context.Response.Close();

@@ -7,6 +7,7 @@ namespace Vire.Platform.Tests.Net;
 internal sealed class LoopbackServer : LoopbackListener
 {
     private readonly Dictionary<string, (int Status, string Body, int DelayMs)> _routes = [];
+    private readonly Dictionary<string, Func<HttpListenerContext, Task>> _handlers = [];
 
     public LoopbackServer()
     {
@@ -21,12 +22,37 @@ internal sealed class LoopbackServer : LoopbackListener
         }
     }
 
+    /// <summary>Answers the path with <paramref name="handler"/>, which writes the response itself.</summary>
+    public void Handle(string path, Func<HttpListenerContext, Task> handler)
+    {
+        lock (_routes)
+        {
+            _handlers[path] = handler;
+        }
+    }
+
     protected override async Task Answer(HttpListenerContext context)
     {
         (int Status, string Body, int DelayMs) route;
+        Func<HttpListenerContext, Task>? handler;
         lock (_routes)
         {
             route = _routes.GetValueOrDefault(context.Request.Url!.AbsolutePath, (404, "missing", 0));
+            handler = _handlers.GetValueOrDefault(context.Request.Url!.AbsolutePath);
+        }
+
+        if (handler is not null)
+        {
+            try
+            {
+                await handler(context);
+                context.Response.Close();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
+            {
+            }
+
+            return;
         }
 
         try

@@ -1,0 +1,130 @@
+using Vire.Platform.Files;
+using Vire.Platform.Logging;
+using Vire.Tools;
+
+namespace Vire.Tests.hot_update;
+
+/// <summary>The stage's transfers against a faulty content server: bounded bodies, stalls, trickles and resumed bundles.</summary>
+[Collection("Launcher")]
+public sealed class HotUpdateTransferTests
+{
+    private const long MiB = 1 << 20;
+
+    private static SampleBuildOptions Versions(string content = "0", string code = "0") =>
+        new() { OutputDirectory = "-", Remote = "http://127.0.0.1", ContentVersion = content, CodeVersion = code };
+
+    /// <summary>Steps to the end of the stage, confirming the download pop-up when it shows.</summary>
+    private static void RunToTheEnd(HotUpdateRig rig) =>
+        rig.RunUntil(
+            () =>
+            {
+                if (rig.Config.hotPopUp.GameObject.ActiveSelf)
+                {
+                    rig.Host.Build(rig.Config.hotPopUp.sureButton.Press);
+                }
+
+                return rig.Finished;
+            },
+            maxFrames: 20000);
+
+    private static long BundleSize(HotUpdateRig rig, string version, string name) =>
+        new FileInfo(Path.Combine(rig.ServerRoot, version, SampleContent.ServerFolderName, name + ".bundle")).Length;
+
+    [Theory]
+    [InlineData("/PackageVersion.spec", "0", "0", 1024, "LoadServerPackVersion exception = DataProcessingError (200) for *")]
+    [InlineData("/CodeVersion.spec", "0", "0", 1024, "LoadServerCodeVersion exception = DataProcessingError (200) for *")]
+    [InlineData("/ClientVersion.spec", "0", "0", 1024, "LoadServerVersion exception = DataProcessingError (200) for *")]
+    [InlineData("/0/content/catalog_main.hash", "0", "0", 1024, "Catalog 检查失败 原因*")]
+    [InlineData("/1/content/catalog_main.json", "1", "0", 64 * MiB, null)]
+    [InlineData("/5/content/config.bundle", "5", "0", -1, "ConfirmDownload exception = The bundle \"config\" from *")]
+    [InlineData("/7/cc/codes.ab", "0", "7", 256 * MiB, null)]
+    [InlineData("/7/cc/configs.ab", "0", "7", 256 * MiB, null)]
+    public void An_endless_body_on_any_address_fails_at_its_cap_and_the_next_try_goes_on(string path, string content, string code, long cap, string? errorLine)
+    {
+        using var rig = new HotUpdateRig(Versions(content, code), r => r.Server.SetFault(path, ServerFault.Endless, times: 1));
+        cap = cap > 0 ? cap : BundleSize(rig, content, "config");
+
+        RunToTheEnd(rig);
+
+        if (errorLine is not null)
+        {
+            var line = Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith(errorLine[..^1], StringComparison.Ordinal));
+            Assert.Contains("The body is longer than the " + cap + " bytes it may have", line, StringComparison.Ordinal);
+        }
+
+        Assert.True(rig.Server.FaultBytesSent(path) > cap);
+        var written = Directory.GetFiles(rig.DataDirectory, "*", SearchOption.AllDirectories);
+        Assert.DoesNotContain(written, f => new FileInfo(f).Length > MiB || f.EndsWith(AtomicFile.PartialSuffix, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.Texts, t => t.Length > 4096);
+    }
+
+    [Fact]
+    public void A_bundle_that_trickles_in_for_several_stall_time_outs_arrives()
+    {
+        using var rig = new HotUpdateRig(Versions(content: "5"));
+        rig.Host.Player.Content.StallTimeoutSeconds = 1;
+        var size = BundleSize(rig, "5", "config");
+
+        // About 3.2 s in all, with a pause of 40 ms between pieces: far apart from the 1 s bound.
+        rig.Server.SetFault("/5/content/config.bundle", ServerFault.Trickle((int)Math.Max(1, size / 80), TimeSpan.FromMilliseconds(40)), times: 1);
+        RunToTheEnd(rig);
+
+        Assert.Equal(1, rig.Server.CountRequests("GET", "/5/content/config.bundle"));
+        Assert.Equal(size, rig.Server.FaultBytesSent("/5/content/config.bundle"));
+        Assert.Equal(0, rig.Count("ConfirmDownload exception = "));
+        Assert.Equal(20, HotUpdateProbe.RetryCount);
+    }
+
+    [Fact]
+    public void A_stalled_bundle_is_given_up_and_the_retry_continues_what_arrived()
+    {
+        using var rig = new HotUpdateRig(Versions(content: "5"));
+        rig.Host.Player.Content.StallTimeoutSeconds = 1;
+        var size = BundleSize(rig, "5", "config");
+        rig.Server.SetFault("/5/content/config.bundle", ServerFault.Stall(bytes: (int)size / 3), times: 1);
+
+        RunToTheEnd(rig);
+
+        Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("ConfirmDownload exception = ConnectionError (0) for ", StringComparison.Ordinal) && t.Contains("Request stalled", StringComparison.Ordinal));
+        Assert.Equal(["GET /5/content/config.bundle bytes=" + (size / 3) + "-"], rig.Server.RangeRequests);
+        Assert.Equal(19, HotUpdateProbe.RetryCount);
+        Assert.Equal("5", File.ReadAllText(Path.Combine(rig.DataDirectory, "ClientVersion.spec")));
+    }
+
+    [Fact]
+    public void A_stalled_catalog_hash_is_given_up_within_its_bound_and_tried_again()
+    {
+        using var rig = new HotUpdateRig(prepare: r => r.Server.SetFault("/0/content/catalog_main.hash", ServerFault.Stall(), times: 1));
+        rig.Host.Player.Content.CatalogHashTimeoutSeconds = 1;
+
+        rig.RunUntil(() => rig.Finished);
+
+        var failure = Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("Catalog 检查失败 原因", StringComparison.Ordinal));
+        Assert.Contains("Request timeout", failure, StringComparison.Ordinal);
+        Assert.Equal(2, rig.Server.CountRequests("GET", "/0/content/catalog_main.hash"));
+    }
+
+    [Fact]
+    public void A_check_and_the_update_after_it_fetch_the_catalog_hash_once()
+    {
+        using var rig = new HotUpdateRig(Versions(content: "5"));
+
+        RunToTheEnd(rig);
+
+        Assert.Contains("Catalog 更新成功：需要更新的Catalog长度：1", rig.Log.Texts);
+        Assert.Equal(1, rig.Server.CountRequests("GET", "/5/content/catalog_main.hash"));
+        Assert.Equal(1, rig.Server.CountRequests("GET", "/5/content/catalog_main.json"));
+    }
+
+    [Fact]
+    public void A_long_answer_shows_its_first_256_characters_and_its_length_in_the_log()
+    {
+        var version = new string('7', 300);
+        using var rig = new HotUpdateRig(prepare: r => r.WriteServer("ClientVersion.spec", version));
+
+        rig.RunUntil(() => rig.State == HotUpdateType.DownloadCatalog || rig.Log.Texts.Any(t => t.StartsWith("Catalog 检查失败", StringComparison.Ordinal)));
+
+        Assert.Contains("获取当前新的版本号 ServerVersion = " + new string('7', 256) + "…(300 chars)", rig.Log.Texts);
+        Assert.DoesNotContain(rig.Log.Texts, t => t.Contains(version, StringComparison.Ordinal));
+    }
+}

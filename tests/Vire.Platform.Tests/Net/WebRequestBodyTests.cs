@@ -1,5 +1,5 @@
-using HttpListenerContext = System.Net.HttpListenerContext;
 using Vire.Platform.Net;
+using HttpListenerContext = System.Net.HttpListenerContext;
 
 namespace Vire.Platform.Tests.Net;
 

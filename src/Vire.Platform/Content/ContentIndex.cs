@@ -9,6 +9,9 @@ internal sealed class ContentIndex
     // Bundles by catalog and name, so that resolving thousands of assets stays linear.
     private readonly Dictionary<ContentCatalog, Dictionary<string, CatalogBundle>> _bundles = new(ReferenceEqualityComparer.Instance);
 
+    // Worked out with the index, so that planning a bundle on the main thread is little more than its two hooks.
+    private readonly Dictionary<CatalogBundle, BundleFacts> _facts = new(ReferenceEqualityComparer.Instance);
+
     public ContentIndex(ContentSettings settings, IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> catalogs, string remoteRoot, string runtimeRoot)
     {
         Settings = settings;
@@ -28,6 +31,11 @@ internal sealed class ContentIndex
                 if (bundle?.Name is { } name)
                 {
                     bundles.TryAdd(name, bundle);
+                }
+
+                if (bundle is not null && ContentHash.TryParse(bundle.Hash, out var hash))
+                {
+                    _facts.TryAdd(bundle, new BundleFacts(hash, hash.ToString(), new BundleRequestOptions(bundle.Name, hash, bundle.Size), Expand(bundle.InternalId ?? string.Empty)));
                 }
             }
 
@@ -59,6 +67,9 @@ internal sealed class ContentIndex
     public string Expand(string address) => address
         .Replace(ContentSettings.RemotePlaceholder, RemoteRoot, StringComparison.Ordinal)
         .Replace(ContentSettings.RuntimePlaceholder, RuntimeRoot, StringComparison.Ordinal);
+
+    /// <summary>The bundle's parsed hash, request options and expanded address; null when its hash is not valid.</summary>
+    public BundleFacts? FactsOf(CatalogBundle bundle) => _facts.GetValueOrDefault(bundle);
 
     public bool TryGetAsset(string key, out ContentCatalog catalog, out CatalogAsset asset)
     {
@@ -116,3 +127,7 @@ internal sealed class ContentIndex
         }
     }
 }
+
+/// <summary>What planning a bundle needs that does not depend on the hooks.</summary>
+/// <param name="InternalId">The catalog's address with its placeholders filled in.</param>
+internal sealed record BundleFacts(ContentHash Hash, string HashText, BundleRequestOptions Options, string InternalId);

@@ -25,6 +25,7 @@ public sealed partial class ContentSystem
     private readonly Lock _initLock = new();
     private readonly CacheIndex _cache = new();
     private readonly CacheWriteFailures _cacheWriteFailures;
+    private readonly string _cacheDirectory;
     private volatile ContentIndex? _index;
 
     public ContentSystem(ApplicationInfo application, Scene.Scene scene)
@@ -32,6 +33,7 @@ public sealed partial class ContentSystem
         _application = application;
         _scene = scene;
         _cacheWriteFailures = new CacheWriteFailures(application.PersistentDataPath);
+        _cacheDirectory = CacheDirectory;
     }
 
     /// <summary>Rewrites the address of every web request the content system sends. Setting it replaces any earlier hook.</summary>
@@ -217,16 +219,12 @@ public sealed partial class ContentSystem
         return request.Url;
     }
 
-    /// <summary>Resolves a bundle through the location hook and the cache; on the calling thread.</summary>
+    /// <summary>Resolves a bundle through the location hook and the cache index; on the calling thread, touching no file.</summary>
     private BundlePlan Plan(ContentIndex index, CatalogBundle bundle)
     {
-        if (!ContentHash.TryParse(bundle.Hash, out var hash))
-        {
-            throw new ContentException("The bundle \"" + LogValue.Cut(bundle.Name) + "\" has no valid hash.");
-        }
-
-        var options = new BundleRequestOptions(bundle.Name, hash, bundle.Size);
-        var location = new ContentLocation(index.Expand(bundle.InternalId), hash.ToString(), options);
+        var facts = index.FactsOf(bundle)
+            ?? throw new ContentException("The bundle \"" + LogValue.Cut(bundle.Name) + "\" has no valid hash.");
+        var location = new ContentLocation(facts.InternalId, facts.HashText, facts.Options);
         string path;
         try
         {
@@ -237,10 +235,10 @@ public sealed partial class ContentSystem
             throw new ContentException("The location hook failed for " + LogValue.Cut(location.InternalId) + ": " + error.Message, error);
         }
 
-        var cacheFile = Path.Combine(CacheDirectory, hash.ToString());
+        var cacheFile = Path.Join(_cacheDirectory, facts.HashText);
         var local = WebRequest.LocalPath(path);
         return local is not null
-            ? new BundlePlan(bundle, options, local, null, cacheFile, IsCached: false)
-            : new BundlePlan(bundle, options, null, RequestAddress(path), cacheFile, _cache.Contains(hash));
+            ? new BundlePlan(bundle, facts.Options, local, null, cacheFile, IsCached: false)
+            : new BundlePlan(bundle, facts.Options, null, RequestAddress(path), cacheFile, _cache.Contains(facts.Hash));
     }
 }

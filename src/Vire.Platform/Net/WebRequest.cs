@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -248,7 +249,22 @@ public sealed class WebRequest : IDisposable
     private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel, bool keepFirst = false)
     {
         using var memory = target is null ? new MemoryStream() : null;
-        var chunk = new byte[ChunkSize];
+
+        // Pooled: thousands of transfers each taking a fresh large buffer would keep the
+        // collector busy, and its pauses stop the frame loop too.
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            return await Drain(stream, limit, target, stall, cancel, keepFirst, memory, chunk).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel, bool keepFirst, MemoryStream? memory, byte[] chunk)
+    {
         long received = 0;
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)

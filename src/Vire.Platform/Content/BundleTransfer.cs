@@ -16,6 +16,8 @@ namespace Vire.Platform.Content;
 /// </summary>
 internal sealed class BundleTransfer : IWebBodyTarget
 {
+    private const long WriteBackBytes = 4 << 20;
+
     private readonly BundlePlan _plan;
     private readonly RequestGate _gate;
     private readonly int _stallTimeout;
@@ -72,7 +74,14 @@ internal sealed class BundleTransfer : IWebBodyTarget
         }
 
         _hash.AppendData(chunk);
+        var before = _written;
         _written += chunk.Length;
+
+        // The disk works while the rest arrives, instead of all at once when the bundle is stored.
+        if (before / WriteBackBytes != _written / WriteBackBytes)
+        {
+            file.StartWriteBack();
+        }
     }
 
     private async Task Run()

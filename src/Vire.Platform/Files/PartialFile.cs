@@ -39,6 +39,20 @@ public sealed class PartialFile : IDisposable
         await _file.WriteAsync(bytes, cancellation).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Asks the system to start writing what was written so far to the disk, without waiting
+    /// for it, so that the flush of <see cref="Commit"/> finds little left to do. A hint: where
+    /// the system has no such call it does nothing.
+    /// </summary>
+    public void StartWriteBack()
+    {
+        if (OperatingSystem.IsLinux() && !_closed)
+        {
+            _file.Flush(flushToDisk: false);
+            _ = WriteBack.SyncFileRange(_file.SafeFileHandle, 0, 0, WriteBack.StartWrite);
+        }
+    }
+
     /// <summary>Flushes the data to the disk and renames the partial file over the target.</summary>
     public void Commit()
     {
@@ -169,5 +183,14 @@ public sealed class PartialFile : IDisposable
 
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             owner.WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+    }
+
+    private static class WriteBack
+    {
+        /// <summary>SYNC_FILE_RANGE_WRITE: start writing dirty pages of the range, do not wait.</summary>
+        public const uint StartWrite = 2;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+        public static extern int SyncFileRange(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long count, uint flags);
     }
 }

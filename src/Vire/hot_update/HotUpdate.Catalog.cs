@@ -16,6 +16,7 @@ public partial class HotUpdate
     private const int CatalogRetryFrames = 30;
 
     private static HashSet<ContentHash>? _localResHashes;
+    private static EscapedVersion? _escapedVersion;
     private long _catalogRetryFrame = -1;
 
     /// <summary>The folder name the content build uses for the platform the player runs on. Any thread.</summary>
@@ -91,14 +92,21 @@ public partial class HotUpdate
         }
 
         // The version comes from the server and lands inside an address: only a plain name,
-        // escaped, may stand there, so it cannot reach another path or add a query.
+        // escaped, may stand there, so it cannot reach another path or add a query. The hook
+        // runs for every bundle of a download, so the checked form is kept while the version stays.
         var version = ServerVersion;
-        if (!SafePathSegment.IsSafe(version))
+        var escaped = _escapedVersion;
+        if (escaped is null || !ReferenceEquals(escaped.Version, version))
         {
-            throw new InvalidDataException("The content version \"" + LogValue.Cut(version) + "\" is not a plain folder name.");
+            if (!SafePathSegment.IsSafe(version))
+            {
+                throw new InvalidDataException("The content version \"" + LogValue.Cut(version) + "\" is not a plain folder name.");
+            }
+
+            _escapedVersion = escaped = new EscapedVersion(version, Uri.EscapeDataString(version));
         }
 
-        request.Url = request.Url.Replace(VersionToken, Uri.EscapeDataString(version), StringComparison.Ordinal);
+        request.Url = request.Url.Replace(VersionToken, escaped.Escaped, StringComparison.Ordinal);
     }
 
     /// <summary>Loads a bundle the package carries from the package instead of the server.</summary>
@@ -138,4 +146,7 @@ public partial class HotUpdate
         var installed = _localResHashes ?? throw new InvalidDataException("LoadLocalResHashes: no local content hashes are installed.");
         Log.Info("LoadLocalResHashes Done " + installed.Count);
     }
+
+    /// <summary>A content version that passed the check, with its escaped form; replaced as a whole.</summary>
+    private sealed record EscapedVersion(string Version, string Escaped);
 }

@@ -21,6 +21,12 @@ public sealed partial class EmulatedPlatformSdk
         ["setLang"] = false,
     };
 
+    /// <summary>The requests the centre object takes, in the order they are listed.</summary>
+    internal static IEnumerable<string> RequestNames => RequestAnswers.Keys;
+
+    /// <summary>Whether the centre object takes a request of that name.</summary>
+    internal static bool IsRequest(string name) => RequestAnswers.ContainsKey(name);
+
     // Like many SDKs, the centre object takes each request under its lock, and it also holds
     // that lock while it delivers an answer (see Send): a caller that held a lock of its own
     // across a call into it would deadlock against a callback that sends a further request.

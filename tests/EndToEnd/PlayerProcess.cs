@@ -50,6 +50,10 @@ internal static class PlayerProcess
     /// <summary>Runs the player with <paramref name="input"/> as its standard input.</summary>
     public static Result RunWithInput(string input, params string[] args) => Run(_ => { }, input, args);
 
+    /// <summary>Runs the player with its environment changed and <paramref name="input"/> as its standard input.</summary>
+    public static Result RunWithInput(Action<IDictionary<string, string?>> environment, string input, params string[] args) =>
+        Run(environment, input, args);
+
     private static Result Run(Action<IDictionary<string, string?>> environment, string? input, string[] args)
     {
         var start = new ProcessStartInfo(Executable)

@@ -12,6 +12,35 @@ public sealed class PlayerSignalTests
     public void Ctrl_C_stops_a_run_at_the_end_of_a_frame_with_exit_code_130() =>
         AssertStopsOn(RunningPlayer.SigInt, 130);
 
+    [SignalFact(RunningPlayer.SigTerm)]
+    public void A_second_signal_ends_a_player_whose_frame_is_stuck_in_the_catalog_steps_blocking_wait()
+    {
+        using var data = new TemporaryFolder();
+        PlayerProcess.Run("--headless", "--frames", "1", "--data", data.Path);
+        var site = Path.Combine(data.Path, "sample-site");
+        using var server = new StallingServer(Path.Combine(site, "server"), "/0/content/catalog_main.hash");
+        File.WriteAllText(Path.Combine(site, "package", "Remote"), server.Address);
+
+        using var player = RunningPlayer.Start("--headless", "--package", Path.Combine(site, "package"), "--data", data["stuck"]);
+        player.WaitForLine(l => l == "[I] CheckForCatalogUpdates Start");
+
+        // The first signal waits for a frame end that does not come; the next one ends the
+        // process. Signals sent before the first is taken may merge into it, so keep sending.
+        var sent = 0;
+        do
+        {
+            player.Signal(RunningPlayer.SigTerm);
+            sent++;
+        }
+        while (!player.EndsWithin(TimeSpan.FromMilliseconds(200)) && sent < 50);
+
+        var run = player.WaitForExit(Limit);
+        Assert.True(sent >= 2, "the first signal ended the process without waiting for the frame to end");
+        Assert.Equal(143, run.ExitCode);
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("[I] Player: stopping after ", StringComparison.Ordinal));
+        Assert.DoesNotContain("[I] CheckForCatalogUpdates End", run.Output);
+    }
+
     private static void AssertStopsOn(int signal, int exitCode)
     {
         using var data = new TemporaryFolder();

@@ -78,6 +78,9 @@ internal sealed partial class RunningPlayer : IDisposable
 
     public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
+    /// <summary>Whether the player has ended, waiting up to <paramref name="wait"/> for it.</summary>
+    public bool EndsWithin(TimeSpan wait) => _process.WaitForExit(wait);
+
     /// <summary>Waits for the end, failing after <paramref name="limit"/> (two minutes when none).</summary>
     public PlayerProcess.Result WaitForExit(TimeSpan? limit = null)
     {

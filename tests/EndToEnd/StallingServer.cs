@@ -29,7 +29,7 @@ internal sealed class StallingServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
         try
         {
             _accepting.Wait();

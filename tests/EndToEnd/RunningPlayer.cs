@@ -43,22 +43,7 @@ internal sealed partial class RunningPlayer : IDisposable
 
     public int Id => _process.Id;
 
-    public static RunningPlayer Start(params string[] args)
-    {
-        var start = new ProcessStartInfo(PlayerProcess.Executable)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        return new RunningPlayer(Process.Start(start)!);
-    }
+    public static RunningPlayer Start(params string[] args) => new(Process.Start(PlayerProcess.StartInfo(args))!);
 
     /// <summary>Waits for the next line that <paramref name="match"/> takes; fails when the player ends first.</summary>
     public string WaitForLine(Func<string, bool> match)

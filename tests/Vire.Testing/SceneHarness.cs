@@ -15,6 +15,8 @@ public class SceneHarness : IDisposable
     public const string NoTexts = "{\"loc\":{}}";
 
     private TemporaryFolder? _folder;
+    private string? _packageDirectory;
+    private string? _dataDirectory;
 
     /// <summary>A harness started at once; see <see cref="Start"/>.</summary>
     public SceneHarness(IReadOnlyList<Type> stages, string? loc = NoTexts, Action<LauncherConfig>? configure = null)
@@ -33,9 +35,11 @@ public class SceneHarness : IDisposable
 
     public LauncherConfig Config => Launcher.config;
 
-    public string PackageDirectory => Host.Application.PackageDirectory;
+    /// <summary>The package data folder P.</summary>
+    public string PackageDirectory => _packageDirectory ?? throw new InvalidOperationException("The harness has no folders yet.");
 
-    public string DataDirectory => Host.Application.PersistentDataPath;
+    /// <summary>The writable data folder W.</summary>
+    public string DataDirectory => _dataDirectory ?? throw new InvalidOperationException("The harness has no folders yet.");
 
     /// <summary>True once the launcher has created its first stage.</summary>
     public bool Started => Launcher.StageInstances.Count > 0;
@@ -43,29 +47,32 @@ public class SceneHarness : IDisposable
     /// <summary>The fatal-error pop-up's message while it is shown, else null.</summary>
     public string? PopUp => Config.quitPop.GameObject.ActiveSelf ? Config.quitPop.popTitle.Text : null;
 
+    /// <summary>Names the folders the player will run on, before <see cref="Start"/>; without them it makes fresh ones.</summary>
+    protected void UseFolders(string packageDirectory, string dataDirectory)
+    {
+        _packageDirectory = packageDirectory;
+        _dataDirectory = dataDirectory;
+    }
+
     /// <summary>
-    /// Makes the player on <paramref name="packageDirectory"/> and <paramref name="dataDirectory"/>
-    /// (fresh folders when not given), installs <paramref name="loc"/> as the launcher texts (none
-    /// when null), runs <paramref name="beforeBuild"/>, and builds the start-up scene running
-    /// <paramref name="stages"/>.
+    /// Makes the player on its folders, installs <paramref name="loc"/> as the launcher texts
+    /// (none when null), runs <paramref name="beforeBuild"/>, and builds the start-up scene
+    /// running <paramref name="stages"/>.
     /// </summary>
     protected void Start(
         IReadOnlyList<Type> stages,
         string? loc = NoTexts,
         Action<LauncherConfig>? configure = null,
-        string? packageDirectory = null,
-        string? dataDirectory = null,
         RuntimePlatform platform = RuntimePlatform.Android,
         Action<HeadlessHost>? beforeBuild = null)
     {
-        if (packageDirectory is null || dataDirectory is null)
+        if (_packageDirectory is null || _dataDirectory is null)
         {
             _folder = new TemporaryFolder("vire-scene-");
-            packageDirectory ??= _folder.Folder("package");
-            dataDirectory ??= _folder.Folder("data");
+            UseFolders(_folder.Folder("package"), _folder.Folder("data"));
         }
 
-        Host = new HeadlessHost(new ApplicationInfo(packageDirectory, dataDirectory, platform));
+        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, platform));
         if (loc is not null)
         {
             Host.Player.Resources.Set(Launcher.LocResourceName, loc);

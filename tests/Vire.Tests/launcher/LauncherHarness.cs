@@ -1,4 +1,4 @@
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>A headless player with the start-up scene and a chosen stage list.</summary>
 internal sealed class LauncherHarness : SceneHarness

@@ -3,7 +3,7 @@ using Vire.Platform.App;
 using Vire.Platform.Java;
 using Vire.Tests.platform_sdk;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>The start-up scene running only the SDK stage, on an emulated player with the emulated SDK.</summary>
 internal sealed class SDKStageHarness : SceneHarness

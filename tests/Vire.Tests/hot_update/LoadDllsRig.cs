@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vire.Platform.Content;
 using Vire.Platform.Logging;
 using Vire.Tools;
@@ -52,7 +51,7 @@ internal sealed class LoadDllsRig : SceneHarness
 
     public LoadDlls Stage => (LoadDlls)Launcher.StageInstances.Single();
 
-    public int RetryCount => (int)typeof(LoadDlls).GetField("_retryCount", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Stage)!;
+    public int RetryCount => LoadDlls.Inspection.RetryCount(Stage);
 
     public IReadOnlyList<string> Lines => [.. Log.Lines.Select(l => l.ToString())];
 

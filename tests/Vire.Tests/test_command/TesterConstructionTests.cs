@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using Quill.TestCommand;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 public sealed class TesterConstructionTests
 {

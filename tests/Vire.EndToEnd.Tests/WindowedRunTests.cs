@@ -15,7 +15,7 @@ public sealed class WindowedRunTests
     [WindowFact]
     public void A_windowed_run_saves_a_screenshot_of_the_loading_screen_with_its_bar()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         var screenshot = folder["screen.png"];
 
         // Twenty frames are too few for the seven stages and the hot update's wait, so the run
@@ -62,7 +62,7 @@ public sealed class WindowedRunTests
     [WindowFact]
     public void Once_the_game_is_entered_the_window_shows_the_games_own_screen_not_the_loading_screen()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         var screenshot = folder["game.png"];
         using var player = RunningPlayer.Start("--screenshot", screenshot, "--data", folder["data"]);
         player.WaitForLine(l => l.StartsWith("[I] Game: entered", StringComparison.Ordinal));

@@ -10,7 +10,7 @@ public sealed class QuickClickTests
     [WindowFact]
     public void A_click_of_2_ms_on_the_fatal_pop_ups_button_quits_the_player()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(folder["package"]);
 
         // Below the minimum memory the device check stops at once with the fatal pop-up. The frame

@@ -15,7 +15,7 @@ public sealed class PlayerSignalTests
     [SignalFact(RunningPlayer.SigTerm)]
     public void A_second_signal_ends_a_player_whose_frame_is_stuck_in_the_catalog_steps_blocking_wait()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         PlayerProcess.Run("--headless", "--frames", "1", "--data", data.Path);
         var site = Path.Combine(data.Path, "sample-site");
         using var server = new StallingServer(Path.Combine(site, "server"), "/0/content/catalog_main.hash");
@@ -43,7 +43,7 @@ public sealed class PlayerSignalTests
 
     private static void AssertStopsOn(int signal, int exitCode)
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         using var player = RunningPlayer.Start("--headless", "--data", data.Path);
 
         // The frame loop runs once the player has said where it runs.

@@ -7,7 +7,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Test_commands_from_standard_input_reach_the_sample_tester()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.RunWithInput("TP1 CT 5 hi\nTP1 OTHER\n", "--headless", "--commands", "--frames", "30", "--data", data.Path);
 
@@ -20,7 +20,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_headless_run_of_60_frames_exits_0_logs_no_error_and_writes_the_log_file()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run("--headless", "--frames", "60", "--data", data.Path);
 
@@ -35,7 +35,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Two_runs_on_one_data_folder_leave_both_logs_each_line_with_its_local_time()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var first = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
         var second = PlayerProcess.Run("--headless", "--frames", "4", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
@@ -49,7 +49,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_run_that_ends_on_the_network_error_pop_up_says_so_once_in_its_log()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         PlayerProcess.Run("--headless", "--frames", "1", "--data", data.Path);
 
         // The package built on the first run, pointed at a server that is not there.
@@ -64,7 +64,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Under_a_decimal_comma_locale_a_float_command_argument_with_a_point_reaches_the_float_overload()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.RunWithInput(
             e => e["LC_ALL"] = "de_DE.UTF-8",
@@ -78,7 +78,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_headless_run_loads_the_signed_sample_code_and_enters_the_game()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path);
 
@@ -94,7 +94,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void The_platform_folders_and_device_overrides_reach_the_player()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(folder["package"]);
 
         var run = PlayerProcess.Run(
@@ -127,7 +127,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run(e => e.Remove("DISPLAY"), "--frames", "5", "--data", data.Path);
 
@@ -138,7 +138,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_sample_signing_key_that_cannot_be_read_exits_1_saying_why()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(data["sample-site"]);
         File.WriteAllText(Path.Combine(data["sample-site"], "codesign.key"), "not a key");
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>The sample build's settings file, which holds a value of the right form for every key.</summary>
 internal static class SampleSettings

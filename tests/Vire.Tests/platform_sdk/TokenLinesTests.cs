@@ -1,7 +1,7 @@
 using BriskKelvoSDK;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
-using Vire.Tests.Launcher;
+using Vire.Tests.launcher;
 
 namespace Vire.Tests.platform_sdk;
 

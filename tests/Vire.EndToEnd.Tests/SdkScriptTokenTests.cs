@@ -1,9 +1,10 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Vire.EndToEnd.Tests;
 
 /// <summary>The player with a scripted SDK whose answers and events carry account tokens under many spellings.</summary>
-public sealed class SdkScriptTokenTests
+public sealed partial class SdkScriptTokenTests
 {
     // The initialisation answer: an error text and extra content members with tokens, yet a success.
     private const string InitAnswer = """{"code":200,"method":"initComplete","error":"{\"Acc_Token\":\"E2eErrorA\"}","content":"{\"app_id\":\"100001\",\"game_config\":{\"game_id\":1001},\"acc\\u005Ftoken\":\"E2eInitA\",\"BriskToken\" \t: \"E2eInitB\"}","callback_id":"1","repeat":false}""";
@@ -25,7 +26,7 @@ public sealed class SdkScriptTokenTests
     [Fact]
     public void No_token_reaches_the_console_or_the_log_file_and_a_content_without_tokens_shows_as_sent()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         var script = data["sdk-script.json"];
 
         // The events are due before the delayed initialisation answer, so the game starts only
@@ -39,8 +40,8 @@ public sealed class SdkScriptTokenTests
         var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path, "--sdk-script", script);
 
         Assert.Equal(0, run.ExitCode);
-        var logFile = File.ReadAllLines(data["player.log"]);
-        foreach (var (where, lines) in new[] { ("console", run.Output), ("log file", logFile) })
+        var logFile = File.ReadAllLines(data["player.log"]).Select(l => FileStamp().Replace(l, string.Empty)).ToList();
+        foreach (var (where, lines) in new[] { ("console", run.Output), ("log file", (IReadOnlyList<string>)logFile) })
         {
             var leaks = lines.Where(l => Secrets.Any(s => l.Contains(s, StringComparison.Ordinal))).ToList();
             Assert.True(leaks.Count == 0, where + " shows a token: " + string.Join('\n', leaks));
@@ -53,4 +54,7 @@ public sealed class SdkScriptTokenTests
 
         Assert.Single(run.Output, l => l.StartsWith("[I] Game: entered", StringComparison.Ordinal));
     }
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ")]
+    private static partial Regex FileStamp();
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -30,6 +31,9 @@ public sealed class WebRequest : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // Disposing the request cancels the fetch, which may still be reading this source's token on
+    // the pool; a source without a timer holds nothing that needs freeing, so it is left to the GC.
+    [SuppressMessage("Reliability", "CA2213:Disposable fields should be disposed", Justification = "Cancelled on disposal while the fetch may still read its token; it owns no timer.")]
     private readonly CancellationTokenSource _abort = new();
     private Task? _sending;
     private byte[] _bytes = [];
@@ -145,7 +149,7 @@ public sealed class WebRequest : IDisposable
         var localPath = LocalPath(Url);
         if (localPath is not null)
         {
-            return FetchLocal(localPath);
+            return await FetchLocal(localPath).ConfigureAwait(false);
         }
 
         using var total = new CancellationTokenSource();
@@ -305,7 +309,7 @@ public sealed class WebRequest : IDisposable
         return (memory?.ToArray(), false);
     }
 
-    private (WebRequestResult, long, byte[], string?) FetchLocal(string path)
+    private async Task<(WebRequestResult, long, byte[], string?)> FetchLocal(string path)
     {
         if (!File.Exists(path))
         {
@@ -319,14 +323,14 @@ public sealed class WebRequest : IDisposable
                 return (WebRequestResult.Success, 200, [], null);
             }
 
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             if (file.Length > MaxBodyBytes)
             {
                 return TooLong(200, MaxBodyBytes);
             }
 
             Begin(continues: false);
-            var body = Drain(file, MaxBodyBytes, BodyTarget, null, _abort.Token).GetAwaiter().GetResult();
+            var body = await Drain(file, MaxBodyBytes, BodyTarget, null, _abort.Token).ConfigureAwait(false);
             return body.TooLong ? TooLong(200, MaxBodyBytes) : (WebRequestResult.Success, 200, body.Bytes ?? [], null);
         }
         catch (BodyTargetException error)

@@ -62,6 +62,7 @@ public sealed class WebRequestBodyTests : IDisposable
     {
         _stop.Cancel();
         _server.Dispose();
+        _stop.Dispose();
     }
 
     private static async Task Serve(HttpListenerContext context, bool honourRange)

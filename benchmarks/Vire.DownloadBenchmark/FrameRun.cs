@@ -38,8 +38,8 @@ internal sealed record FrameRun(double[] SizeQueryMs, double ConfirmMs, double D
         host.Player.Resources.AddFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
         host.Build(() =>
         {
-            StartupScene.Build(host.Scene);
-            host.Scene.CreateObject("DownloadAnswer").AddComponent<DownloadPopUpAnswer>(a => a.Download = true);
+            var launcher = StartupScene.Build(host.Scene);
+            host.Scene.CreateObject("DownloadAnswer").AddComponent<DownloadPopUpAnswer>(a => (a.PopUp, a.Download) = (launcher.config.hotPopUp, true));
         });
         var durations = new List<double>();
         var clock = Stopwatch.StartNew();

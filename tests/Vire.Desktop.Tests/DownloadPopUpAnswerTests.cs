@@ -11,7 +11,7 @@ public sealed class DownloadPopUpAnswerTests
         var host = screen.Host;
         var popUp = screen.Launcher.config.hotPopUp;
         var seen = new List<string>();
-        host.Build(() => host.Scene.CreateObject("Answer").AddComponent<DownloadPopUpAnswer>(a => a.Download = download));
+        host.Build(() => host.Scene.CreateObject("Answer").AddComponent<DownloadPopUpAnswer>(a => (a.PopUp, a.Download) = (popUp, download)));
         host.RunFrames(3);
         Assert.Empty(seen);
 

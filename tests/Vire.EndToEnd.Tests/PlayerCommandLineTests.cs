@@ -156,7 +156,7 @@ public sealed partial class PlayerCommandLineTests
 
         Assert.Equal(0, run.ExitCode);
         var help = string.Join('\n', run.Output);
-        foreach (var option in new[] { "--headless", "--frames N", "--fps N", "--screenshot FILE", "--platform android|linux", "--package DIR", "--data DIR", "--device-memory MB", "--device-cpus N", "--shader-level N" })
+        foreach (var option in new[] { "--headless", "--frames N", "--fps N", "--screenshot FILE", "--platform android|linux", "--package DIR", "--data DIR", "--device-memory MB", "--device-cpus N", "--shader-level N", "--download-answer yes|no" })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
         }

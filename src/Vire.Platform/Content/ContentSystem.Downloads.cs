@@ -15,8 +15,7 @@ public sealed partial class ContentSystem
     {
         try
         {
-            var plans = PlanBundles(keysOrLabels);
-            return ContentOperation<long>.FromResult(autoRelease, plans.Sum(p => p.MissingBytes));
+            return ContentOperation<long>.FromResult(autoRelease, MissingBytes(PlanBundles(keysOrLabels)));
         }
         catch (ContentException error)
         {
@@ -55,13 +54,32 @@ public sealed partial class ContentSystem
                 return true;
             },
             () => counter.Total,
-            expectedBytes: plans.Sum(p => p.MissingBytes));
+            expectedBytes: MissingBytes(plans));
     }
 
+    // Plain loops: these run on the main thread for every bundle, in frames that must stay short.
     private List<BundlePlan> PlanBundles(IEnumerable<string> keysOrLabels)
     {
         var index = EnsureInitialized();
-        return [.. index.BundlesFor(keysOrLabels.ToList()).Select(b => Plan(index, b))];
+        var bundles = index.BundlesFor(keysOrLabels.ToList());
+        var plans = new List<BundlePlan>(bundles.Count);
+        foreach (var bundle in bundles)
+        {
+            plans.Add(Plan(index, bundle));
+        }
+
+        return plans;
+    }
+
+    private static long MissingBytes(List<BundlePlan> plans)
+    {
+        long total = 0;
+        foreach (var plan in plans)
+        {
+            total += plan.MissingBytes;
+        }
+
+        return total;
     }
 
     /// <summary>Brings a bundle into the cache unless it is there; off the main thread.</summary>

@@ -16,14 +16,14 @@ public sealed class SampleCodeTests : IDisposable
         CodeManifest.ReadPublicKey(File.ReadAllText(Path.Combine(layout.PackageDirectory, LoadDlls.CodeSigningKeyFileName)));
 
     [Fact]
-    public void Both_code_bundles_carry_the_four_modules_signed_for_the_package_key()
+    public void Both_code_bundles_carry_the_four_modules_signed_for_the_package_key_and_their_version()
     {
         var layout = SamplePackage.Build(Options());
         using var key = PackageKey(layout);
 
-        foreach (var path in new[] { Path.Combine(layout.PackageDirectory, "cc", "0", "codes.ab"), Path.Combine(layout.ServerRoot, "5", "cc", "codes.ab") })
+        foreach (var (path, version) in new[] { (Path.Combine(layout.PackageDirectory, "cc", "0", "codes.ab"), "0"), (Path.Combine(layout.ServerRoot, "5", "cc", "codes.ab"), "5") })
         {
-            var bundle = CodeBundle.Open(path, key)!;
+            var bundle = CodeBundle.Open(path, key, version)!;
             Assert.Equal(["protocol.dll", "core.dll", "engine.dll", "game.dll"], bundle.AssetNames);
             Assert.Equal(SampleCode.ModuleImages()[3].Image, bundle.LoadTextAsset("game.dll"));
         }

@@ -59,6 +59,9 @@ internal sealed class HotUpdateRig : IDisposable
 
     public string ServerRoot => _site.Layout.ServerRoot;
 
+    /// <summary>The private key the build signed the site's code with.</summary>
+    public string KeyPath => Path.Combine(_work, "site", SampleCode.GeneratedKeyFileName);
+
     public string DataDirectory { get; }
 
     /// <summary>The package data folder as the stage addresses it.</summary>

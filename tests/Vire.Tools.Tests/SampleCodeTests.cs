@@ -47,7 +47,7 @@ public sealed class SampleCodeTests : IDisposable
             var catalog = ContentCatalogReader.Read(File.ReadAllBytes(catalogPath));
             var modules = catalog.Assets.Where(a => a.Key.EndsWith(".dll", StringComparison.Ordinal) && a.Bundle == "code-modules").Select(a => a.Key).ToList();
             Assert.Equal(SampleCode.ModuleFiles, modules);
-            Assert.All(catalog.Assets.Where(a => a.Bundle == "code-modules"), a => Assert.Contains("Dlls", a.Labels));
+            Assert.All(catalog.Assets.Where(a => a.Bundle == "code-modules"), a => Assert.Empty(a.Labels));
 
             using var archive = System.IO.Compression.ZipFile.OpenRead(bundleFile(catalog.Bundles.Single(b => b.Name == "code-modules")));
             byte[] Entry(string name)

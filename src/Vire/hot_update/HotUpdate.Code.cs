@@ -108,14 +108,22 @@ public partial class HotUpdate
     /// <summary>
     /// Keeps a downloaded bundle: written to its partial file, and for the code bundle verified
     /// for its version with the same check the code-loading stage makes, then renamed into place.
-    /// Anything that fails leaves no file behind.
+    /// Anything that fails leaves nothing behind, not even the folders made for it.
     /// </summary>
     private void Store(string path, byte[] body, string? codeVersion)
     {
+        var made = new List<string>();
         try
         {
-            Directory.CreateDirectory(CustomPersistentDataPath + "/cc");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            foreach (var folder in (string[])[CustomPersistentDataPath + "/cc", Path.GetDirectoryName(path)!])
+            {
+                if (!Directory.Exists(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                    made.Add(folder);
+                }
+            }
+
             using var file = AtomicFile.Create(path);
             file.Write(body);
             if (codeVersion is not null)
@@ -126,12 +134,33 @@ public partial class HotUpdate
 
             file.Commit();
         }
-        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+        catch (Exception error)
         {
-            WriteFailures.Report(path, error);
+            made.Reverse();
+            made.ForEach(RemoveIfEmpty);
+            if (WriteFailureLog.IsWriteFailure(error))
+            {
+                WriteFailures.Report(path, error);
+            }
+
             throw;
         }
 
         WriteFailures.Clear();
+    }
+
+    private static void RemoveIfEmpty(string folder)
+    {
+        try
+        {
+            if (!Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder);
+            }
+        }
+        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+        {
+            // An empty folder left behind costs nothing and is used by the next download.
+        }
     }
 }

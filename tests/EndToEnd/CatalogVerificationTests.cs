@@ -11,12 +11,6 @@ namespace Vire.EndToEnd.Tests;
 /// </summary>
 public sealed class CatalogVerificationTests
 {
-    private const string Entered = "[I] Game: entered";
-
-    private static bool Has(PlayerProcess.Result run, string prefix) => run.Output.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
-
-    private static int Count(PlayerProcess.Result run, string prefix) => run.Output.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
-
     [Theory]
     [InlineData("null")]
     [InlineData("wrong type")]
@@ -55,23 +49,23 @@ public sealed class CatalogVerificationTests
         var refusal = Array.FindIndex([.. refused.Output], l => l.StartsWith("[E] Content: the catalog \"main\" from the server is refused: ", StringComparison.Ordinal));
         var timeLine = Array.FindIndex([.. refused.Output], l => l.StartsWith("[I] Catalog 更新成功 耗时：", StringComparison.Ordinal));
         Assert.InRange(refusal, 0, timeLine - 1);
-        Assert.Equal(1, Count(refused, "[E] Content: "));
+        Assert.Equal(1, refused.Count("[E] Content: "));
         Assert.False(File.Exists(cached));
-        Assert.True(Has(refused, Entered));
+        Assert.True(refused.Has(PlayerOutput.Entered));
 
         File.WriteAllBytes(catalogPath, genuine);
         File.WriteAllText(hashPath, ContentBuild.HashText(genuine));
         var mended = sample.Run();
 
-        Assert.Equal(0, Count(mended, "[E] Content: "));
+        Assert.Equal(0, mended.Count("[E] Content: "));
         Assert.Equal(genuine, File.ReadAllBytes(cached));
-        Assert.True(Has(mended, Entered));
+        Assert.True(mended.Has(PlayerOutput.Entered));
 
         File.WriteAllBytes(cached, genuine[..(genuine.Length / 3)]);
         var damaged = sample.Run();
 
-        Assert.Equal(1, Count(damaged, "[E] Content: the cached catalog \"main\" is discarded, the package's is used: "));
-        Assert.True(Has(damaged, Entered));
+        Assert.Equal(1, damaged.Count("[E] Content: the cached catalog \"main\" is discarded, the package's is used: "));
+        Assert.True(damaged.Has(PlayerOutput.Entered));
         Assert.Equal(genuine, File.ReadAllBytes(cached));
     }
 }

@@ -9,10 +9,6 @@ namespace Vire.EndToEnd.Tests;
 /// </summary>
 public sealed class CodeDownloadVerificationTests
 {
-    private const string Entered = "[I] Game: entered";
-
-    private static bool Has(PlayerProcess.Result run, string prefix) => run.Output.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
-
     [Theory]
     [InlineData("tampered")]
     [InlineData("truncated")]
@@ -30,16 +26,16 @@ public sealed class CodeDownloadVerificationTests
         var refused = sample.Run(frames: 300);
 
         Assert.Equal(0, refused.ExitCode);
-        Assert.True(Has(refused, "[E] Code refused: "), string.Join("\n", refused.Output));
-        Assert.False(Has(refused, Entered));
+        Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
+        Assert.False(refused.Has(PlayerOutput.Entered));
         Assert.Equal(["player.log"], sample.DataFiles());
         Assert.False(Directory.Exists(Path.Combine(sample.Data, "cc")));
 
         File.WriteAllBytes(served, genuine);
         var healthy = sample.Run();
 
-        Assert.Single(healthy.Output, l => l.StartsWith(Entered, StringComparison.Ordinal));
-        Assert.False(Has(healthy, "[E] Code refused: "));
+        Assert.Single(healthy.Output, l => l.StartsWith(PlayerOutput.Entered, StringComparison.Ordinal));
+        Assert.False(healthy.Has("[E] Code refused: "));
         Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(sample.Data, "cc", "2", "codes.ab")));
         Assert.Equal("2", File.ReadAllText(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
     }

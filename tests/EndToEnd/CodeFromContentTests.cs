@@ -7,12 +7,6 @@ namespace Vire.EndToEnd.Tests;
 /// <summary>With no code bundle to open, the game's code comes from signed module images in content.</summary>
 public sealed class CodeFromContentTests
 {
-    private const string Entered = "[I] Game: entered";
-
-    private static bool Has(PlayerProcess.Result run, string prefix) => run.Output.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
-
-    private static int Count(PlayerProcess.Result run, string prefix) => run.Output.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
-
     [Fact]
     public void Without_any_code_bundle_the_game_starts_from_the_signed_module_images_in_content_and_an_altered_one_is_refused()
     {
@@ -21,18 +15,18 @@ public sealed class CodeFromContentTests
 
         var fromContent = sample.Run();
 
-        Assert.Equal(4, Count(fromContent, "[E] 当前没有加载dllAssetBundle 从aa中加载"));
+        Assert.Equal(4, fromContent.Count("[E] 当前没有加载dllAssetBundle 从aa中加载"));
         Assert.Equal(["[I] Load Protocol.dll Done", "[I] Load Core.dll Done", "[I] Load Engine.dll Done", "[I] Load Game.dll Done"], fromContent.Output.Where(l => l.StartsWith("[I] Load ", StringComparison.Ordinal) && l.EndsWith(".dll Done", StringComparison.Ordinal)));
-        Assert.True(Has(fromContent, Entered));
-        Assert.False(Has(fromContent, "[E] Code refused: "));
+        Assert.True(fromContent.Has(PlayerOutput.Entered));
+        Assert.False(fromContent.Has("[E] Code refused: "));
 
         AlterModuleInContent(sample, "Core.dll");
         var altered = sample.Run(frames: 300);
 
-        Assert.Equal(5, Count(altered, "[E] Code refused: \"Core.dll\" does not match the signed code manifest."));
-        Assert.Equal(5, Count(altered, "[E] TryLoadDlls Error "));
-        Assert.Equal(0, Count(altered, "[I] Load Core.dll Done"));
-        Assert.False(Has(altered, Entered));
+        Assert.Equal(5, altered.Count("[E] Code refused: \"Core.dll\" does not match the signed code manifest."));
+        Assert.Equal(5, altered.Count("[E] TryLoadDlls Error "));
+        Assert.Equal(0, altered.Count("[I] Load Core.dll Done"));
+        Assert.False(altered.Has(PlayerOutput.Entered));
     }
 
     /// <summary>Flips a byte of a module image inside the package's content bundle that carries it.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using Quill.TestCommand;
 using Vire.Platform.Logging;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 public sealed class DataParserTests
 {

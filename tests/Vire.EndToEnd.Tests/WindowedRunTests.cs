@@ -14,7 +14,7 @@ public sealed class WindowedRunTests
     [WindowFact]
     public void A_windowed_run_saves_a_screenshot_of_the_loading_screen_with_its_bar()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         var screenshot = folder["screen.png"];
 
         var run = PlayerProcess.Run("--frames", "60", "--screenshot", screenshot, "--data", folder["data"]);

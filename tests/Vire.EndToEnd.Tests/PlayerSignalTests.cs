@@ -14,7 +14,7 @@ public sealed class PlayerSignalTests
             return;
         }
 
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         var start = new ProcessStartInfo(PlayerProcess.Executable)
         {
             RedirectStandardOutput = true,

@@ -7,7 +7,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Test_commands_from_standard_input_reach_the_sample_tester()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.RunWithInput("TP1 CT 5 hi\nTP1 OTHER\n", "--headless", "--commands", "--frames", "30", "--data", data.Path);
 
@@ -20,7 +20,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_headless_run_of_60_frames_exits_0_logs_no_error_and_writes_the_log_file()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run("--headless", "--frames", "60", "--data", data.Path);
 
@@ -35,7 +35,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_headless_run_loads_the_signed_sample_code_and_enters_the_game()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path);
 
@@ -50,7 +50,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void The_platform_folders_and_device_overrides_reach_the_player()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(folder["package"]);
 
         var run = PlayerProcess.Run(
@@ -83,7 +83,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run(e => e.Remove("DISPLAY"), "--frames", "5", "--data", data.Path);
 
@@ -94,7 +94,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_sample_signing_key_that_cannot_be_read_exits_1_saying_why()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(data["sample-site"]);
         File.WriteAllText(Path.Combine(data["sample-site"], "codesign.key"), "not a key");
 

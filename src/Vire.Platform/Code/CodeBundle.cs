@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 
 namespace Vire.Platform.Code;
 
@@ -26,7 +27,7 @@ public sealed class CodeBundle
     /// but fails the check: no or a badly signed manifest, a manifest of another code version,
     /// an entry unlisted, missing, unreadable or altered.
     /// </summary>
-    public static CodeBundle? Open(string path, System.Security.Cryptography.ECDsa publicKey, string codeVersion)
+    public static CodeBundle? Open(string path, ECDsa publicKey, string codeVersion)
     {
         ArgumentNullException.ThrowIfNull(publicKey);
         var local = path.StartsWith("jar:file://", StringComparison.Ordinal) ? path["jar:file://".Length..] : path;
@@ -63,7 +64,7 @@ public sealed class CodeBundle
     /// Verifies a bundle held in memory, as <see cref="Open"/> does a file, for a download that
     /// must prove itself before it is kept: bytes that are no bundle at all are refused too.
     /// </summary>
-    public static CodeBundle Read(byte[] data, System.Security.Cryptography.ECDsa publicKey, string codeVersion)
+    public static CodeBundle Read(byte[] data, ECDsa publicKey, string codeVersion)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(publicKey);
@@ -86,7 +87,7 @@ public sealed class CodeBundle
     /// <summary>The bytes of the entry of that name, or null when the bundle has none.</summary>
     public byte[]? LoadTextAsset(string name) => _assets.TryGetValue(name, out var data) ? data : null;
 
-    private static CodeBundle Verify(ZipArchive archive, System.Security.Cryptography.ECDsa publicKey, string codeVersion)
+    private static CodeBundle Verify(ZipArchive archive, ECDsa publicKey, string codeVersion)
     {
         var entries = ReadEntries(archive);
         if (!entries.Remove(CodeManifest.ManifestEntryName, out var manifest) || !entries.Remove(CodeManifest.SignatureEntryName, out var signature))

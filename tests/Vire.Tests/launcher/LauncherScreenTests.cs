@@ -29,6 +29,16 @@ public sealed class LauncherScreenTests
         Assert.Equal(expected, harness.Launcher.GetLocStr(key));
     }
 
+    [Fact]
+    public void After_the_game_sets_no_language_lookups_fall_back_as_for_an_unknown_one()
+    {
+        using var harness = new LauncherHarness([]);
+        harness.Launcher.SetLanguage(null!);
+
+        Assert.Equal("Device too weak", harness.Launcher.GetLocStr("SYSTEM_ERROR"));
+        Assert.Equal("NO_SUCH_KEY", harness.Launcher.GetLocStr("NO_SUCH_KEY"));
+    }
+
     [Theory]
     [InlineData("""{"loc": {"spanish": {"SYSTEM_ERROR": "x"}}}""", false)]
     [InlineData(null, true)]

@@ -36,6 +36,7 @@ public sealed class FullDiskTests
         Assert.DoesNotContain(full, l => l.Contains("Unhandled exception", StringComparison.Ordinal));
 
         // Each failed write is a failed download: the budget runs out and the restarts go on.
+        Assert.Single(full, l => l == "[I] Pop-up: QuitPop NETWORK_ERROR");
         Assert.InRange(full.Count(l => l.StartsWith("[I] Download codes path = ", StringComparison.Ordinal)), 11, int.MaxValue);
         Assert.Single(full, l => l.StartsWith("[E] Cannot write cc/2/codes.ab: ", StringComparison.Ordinal));
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(output, "full.files")), f => f.EndsWith(".partial", StringComparison.Ordinal));

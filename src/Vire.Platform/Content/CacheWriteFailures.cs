@@ -7,9 +7,9 @@ namespace Vire.Platform.Content;
 /// every bundle of a download, and every retry of it, and one line naming the first file and the
 /// cause tells the whole story. The run ends when a bundle is stored again. Thread-safe.
 /// </summary>
-internal sealed class CacheWriteFailures(string dataFolder)
+internal sealed class CacheWriteFailures(WriteFailureLog log)
 {
-    private readonly WriteFailureLog _log = new(dataFolder);
+    private readonly WriteFailureLog _log = log;
     private int _failing;
 
     public void Report(string path, Exception error)

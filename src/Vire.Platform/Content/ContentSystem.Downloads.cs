@@ -103,12 +103,23 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// The transfer that brings the bundle into the cache: the one already running for it, so
-    /// that two operations never write the same partial file, or a new one. Null when the
-    /// bundle is cached.
+    /// that two operations never write the same partial file, or a new one. Null when the cache
+    /// holds the bundle and its bytes still match it.
     /// </summary>
     private BundleTransfer? JoinTransfer(BundlePlan plan)
     {
         var hash = plan.Options.Hash;
+        if (_cache.Contains(hash) && !IsTransferring(hash))
+        {
+            // Checked outside the lock: the first check of a bundle in a run reads all of it.
+            if (File.Exists(plan.CacheFile) && KeepCached(plan))
+            {
+                return null;
+            }
+
+            _cache.Remove(hash);
+        }
+
         BundleTransfer transfer;
         lock (_transferLock)
         {
@@ -117,14 +128,10 @@ public sealed partial class ContentSystem
                 return running;
             }
 
-            if (_cache.Contains(hash))
+            // Stored by a transfer that ended meanwhile, which checked it on its way in.
+            if (_cache.Contains(hash) && File.Exists(plan.CacheFile))
             {
-                if (File.Exists(plan.CacheFile))
-                {
-                    return null;
-                }
-
-                _cache.Remove(hash);
+                return null;
             }
 
             transfer = new BundleTransfer(plan, _gate, StallTimeoutSeconds, _cache, _cacheWriteFailures);
@@ -132,8 +139,14 @@ public sealed partial class ContentSystem
         }
 
         transfer.Completion.ContinueWith(
-            _ =>
+            done =>
             {
+                if (done.IsCompletedSuccessfully)
+                {
+                    // Hashed on its way in: no need to read it again in this run.
+                    _intactCacheFiles[plan.CacheFile] = true;
+                }
+
                 lock (_transferLock)
                 {
                     if (_transfers.TryGetValue(hash, out var listed) && listed == transfer)
@@ -146,5 +159,13 @@ public sealed partial class ContentSystem
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
         return transfer;
+    }
+
+    private bool IsTransferring(ContentHash hash)
+    {
+        lock (_transferLock)
+        {
+            return _transfers.TryGetValue(hash, out var running) && !running.Completion.IsCompleted;
+        }
     }
 }

@@ -34,8 +34,10 @@ internal sealed record BundleSet(string Name, string Folder, IReadOnlyList<(int 
     public void EnsureBuilt(string serverAddress)
     {
         var remote = serverAddress + "/" + Name + "/" + SamplePackage.ServerFolderName;
+        // A set is rebuilt when the address, its shape or the tool that builds packages changes.
         var stamp = Path.Combine(Folder, "built-for");
-        if (File.Exists(stamp) && File.ReadAllText(stamp) == remote + " " + Describe())
+        var built = remote + " " + Describe() + " " + typeof(SamplePackage).Assembly.ManifestModule.ModuleVersionId;
+        if (File.Exists(stamp) && File.ReadAllText(stamp) == built)
         {
             return;
         }
@@ -72,7 +74,7 @@ internal sealed record BundleSet(string Name, string Folder, IReadOnlyList<(int 
         File.WriteAllBytes(catalogPath, bytes);
         File.WriteAllText(Path.Combine(ContentFolder, SampleContent.CatalogHashFileName), ContentBuild.HashText(bytes));
         File.WriteAllText(CurlConfig, curl.ToString());
-        File.WriteAllText(stamp, remote + " " + Describe());
+        File.WriteAllText(stamp, built);
     }
 
     private static ContentHash WriteRandom(string path, long size, byte[] buffer, Random random)

@@ -54,6 +54,12 @@ internal sealed record PlayerRun(double DownloadSeconds, double EnteredSeconds, 
                 peak = HighWaterMarkMb(process.Id);
                 done.Set();
             }
+            else if (line.StartsWith("[I] Pop-up: QuitPop", StringComparison.Ordinal))
+            {
+                // A fatal pop-up: the run will not reach the game.
+                errors.Add(line);
+                done.Set();
+            }
             else if (line.StartsWith("[E]", StringComparison.Ordinal) && !line.Contains("Not Exist", StringComparison.Ordinal))
             {
                 errors.Add(line);
@@ -63,7 +69,7 @@ internal sealed record PlayerRun(double DownloadSeconds, double EnteredSeconds, 
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var finished = done.Wait(TimeSpan.FromMinutes(10));
+        var finished = done.Wait(TimeSpan.FromMinutes(5));
         if (!process.HasExited)
         {
             process.Kill();
@@ -72,7 +78,7 @@ internal sealed record PlayerRun(double DownloadSeconds, double EnteredSeconds, 
         process.WaitForExit();
         if (!finished || double.IsNaN(entered) || double.IsNaN(answered) || double.IsNaN(downloaded))
         {
-            throw new InvalidOperationException("The player did not download and enter the game; errors: " + string.Join(" | ", errors.Take(5)));
+            throw new InvalidOperationException("The player did not download and enter the game; errors: " + string.Join(" | ", errors.TakeLast(5)));
         }
 
         var cached = Directory.EnumerateFiles(Path.Combine(data, "content-cache")).Count(f => !f.EndsWith(".partial", StringComparison.Ordinal));

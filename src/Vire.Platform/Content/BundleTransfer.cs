@@ -16,7 +16,6 @@ namespace Vire.Platform.Content;
 /// </summary>
 internal sealed class BundleTransfer : IWebBodyTarget
 {
-    private const long WriteBackBytes = 4 << 20;
 
     private readonly BundlePlan _plan;
     private readonly RequestGate _gate;
@@ -74,14 +73,7 @@ internal sealed class BundleTransfer : IWebBodyTarget
         }
 
         _hash.AppendData(chunk);
-        var before = _written;
         _written += chunk.Length;
-
-        // The disk works while the rest arrives, instead of all at once when the bundle is stored.
-        if (before / WriteBackBytes != _written / WriteBackBytes)
-        {
-            file.StartWriteBack();
-        }
     }
 
     private async Task Run()
@@ -219,7 +211,9 @@ internal sealed class BundleTransfer : IWebBodyTarget
             throw new ContentException("The bundle \"" + Name + "\" from " + Url + " does not match its hash.");
         }
 
-        file.Commit();
+        // Not flushed bundle by bundle: every cached bundle is checked against its hash the first
+        // time a run uses it, so one a power cut left short is fetched again.
+        file.Commit(flushToDisk: false);
         _cache.Add(_plan.Options.Hash);
         _failures.Stored();
     }

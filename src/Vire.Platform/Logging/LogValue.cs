@@ -11,8 +11,15 @@ public static class LogValue
     /// ones followed by "…(N chars)" with its whole length, so that a huge answer logged on every
     /// retry cannot flood the log.
     /// </summary>
-    public static string Cut(string? value) =>
-        value is null || value.Length <= MaxChars
-            ? value ?? string.Empty
-            : string.Concat(value.AsSpan(0, MaxChars), "…(", value.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " chars)");
+    public static string Cut(string? value)
+    {
+        if (value is null || value.Length <= MaxChars)
+        {
+            return value ?? string.Empty;
+        }
+
+        // Never split a surrogate pair: half a character would break the line's encoding.
+        var shown = char.IsHighSurrogate(value[MaxChars - 1]) ? MaxChars - 1 : MaxChars;
+        return string.Concat(value.AsSpan(0, shown), "…(", value.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " chars)");
+    }
 }

@@ -20,4 +20,12 @@ public sealed class LogValueTests
 
     [Fact]
     public void No_value_shows_as_nothing() => Assert.Equal(string.Empty, LogValue.Cut(null));
+
+    [Fact]
+    public void A_character_outside_the_basic_plane_at_the_cut_is_left_out_whole()
+    {
+        var value = new string('a', 255) + "😀" + new string('b', 10);
+
+        Assert.Equal(new string('a', 255) + "…(267 chars)", LogValue.Cut(value));
+    }
 }

@@ -16,6 +16,8 @@ namespace Vire.Platform.Content;
 /// </summary>
 internal sealed class BundleTransfer : IWebBodyTarget
 {
+    private const long WriteBackBytes = 4 << 20;
+
 
     private readonly BundlePlan _plan;
     private readonly RequestGate _gate;
@@ -73,7 +75,14 @@ internal sealed class BundleTransfer : IWebBodyTarget
         }
 
         _hash.AppendData(chunk);
+        var before = _written;
         _written += chunk.Length;
+
+        // The disk takes the data while the rest arrives, rather than all of it at the next flush.
+        if (before / WriteBackBytes != _written / WriteBackBytes)
+        {
+            file.StartWriteBack();
+        }
     }
 
     private async Task Run()
@@ -211,8 +220,10 @@ internal sealed class BundleTransfer : IWebBodyTarget
             throw new ContentException("The bundle \"" + Name + "\" from " + Url + " does not match its hash.");
         }
 
-        // Not flushed bundle by bundle: every cached bundle is checked against its hash the first
-        // time a run uses it, so one a power cut left short is fetched again.
+        // Not flushed bundle by bundle (a disk round trip each, for thousands of small files): the
+        // download flushes what it stored in one go before it reports success, and a bundle a
+        // power cut left short fails its hash check when a run first uses it and is fetched again.
+        file.StartWriteBack();
         file.Commit(flushToDisk: false);
         _cache.Add(_plan.Options.Hash);
         _failures.Stored();

@@ -50,7 +50,8 @@ public sealed partial class ContentSystem
             {
                 // Largest first: a big bundle started last would finish long after the rest.
                 var remote = plans.Where(p => p.IsRemote).OrderByDescending(p => p.Options.BundleSize);
-                await Task.WhenAll(remote.Select(p => EnsureCached(p, counter))).ConfigureAwait(false);
+                var stored = await Task.WhenAll(remote.Select(p => EnsureCached(p, counter))).ConfigureAwait(false);
+                await FlushToDisk(stored.OfType<string>()).ConfigureAwait(false);
                 return true;
             },
             () => counter.Total,
@@ -82,24 +83,46 @@ public sealed partial class ContentSystem
         return total;
     }
 
-    /// <summary>Brings a bundle into the cache unless it is there; off the main thread.</summary>
-    private async Task EnsureCached(BundlePlan plan, DownloadCounter counter)
+    /// <summary>Brings a bundle into the cache unless it is there; off the main thread. The file it stored, if it did.</summary>
+    private async Task<string?> EnsureCached(BundlePlan plan, DownloadCounter counter)
     {
         if (JoinTransfer(plan) is not { } transfer)
         {
-            return;
+            return null;
         }
 
         counter.Track(transfer);
         try
         {
             await transfer.Completion.ConfigureAwait(false);
+            return plan.CacheFile;
         }
         finally
         {
             counter.Untrack(transfer);
         }
     }
+
+    /// <summary>
+    /// Makes the bundles a download stored durable before the download reports success. Stored
+    /// unflushed one by one, they reach the disk in one go here, off the main thread, instead of
+    /// inside the next flush of any file, which the file system may make wait for them.
+    /// </summary>
+    private static async Task FlushToDisk(IEnumerable<string> files) =>
+        await Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, (file, _) =>
+        {
+            try
+            {
+                using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read);
+                RandomAccess.FlushToDisk(handle);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                // Checked against its hash when a later run first uses it, like any cached bundle.
+            }
+
+            return ValueTask.CompletedTask;
+        }).ConfigureAwait(false);
 
     /// <summary>
     /// The transfer that brings the bundle into the cache: the one already running for it, so

@@ -39,14 +39,28 @@ public sealed class PartialFile : IDisposable
         await _file.WriteAsync(bytes, cancellation).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Asks the system to start writing what was written so far to the disk, without waiting
+    /// for it, so that a later flush, of this file or another (some file systems write such data before any later commit), finds little left to do. A hint: where
+    /// the system has no such call it does nothing.
+    /// </summary>
+    public void StartWriteBack()
+    {
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) && !_closed)
+        {
+            _file.Flush(flushToDisk: false);
+            _ = WriteBack.SyncFileRange(_file.SafeFileHandle, 0, 0, WriteBack.StartWrite);
+        }
+    }
+
     /// <summary>Flushes the data to the disk and renames the partial file over the target.</summary>
     public void Commit() => Commit(flushToDisk: true);
 
     /// <summary>
     /// Renames the partial file over the target, flushing the data to the disk first unless
-    /// <paramref name="flushToDisk"/> is false. Only for a file its reader checks before it trusts
-    /// it (a content bundle against its hash): after a power cut it may be found short and fetched
-    /// again, and skipping the flush spares thousands of small files a disk round trip each.
+    /// <paramref name="flushToDisk"/> is false. Only for files whose writer flushes them later in
+    /// one go and whose reader checks them before it trusts them (content bundles, against their
+    /// hash): it spares thousands of small files a disk round trip each.
     /// </summary>
     public void Commit(bool flushToDisk)
     {
@@ -177,5 +191,14 @@ public sealed class PartialFile : IDisposable
 
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             owner.WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+    }
+
+    private static class WriteBack
+    {
+        /// <summary>SYNC_FILE_RANGE_WRITE: start writing dirty pages of the range, do not wait.</summary>
+        public const uint StartWrite = 2;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+        public static extern int SyncFileRange(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long count, uint flags);
     }
 }

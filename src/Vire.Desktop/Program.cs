@@ -4,7 +4,7 @@ using Vire.Platform.App;
 using Vire.Platform.Frames;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Scenes;
 using Vire.Tools;
 

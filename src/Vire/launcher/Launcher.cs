@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Vire.Platform;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire;
 

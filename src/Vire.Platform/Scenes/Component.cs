@@ -1,6 +1,6 @@
 using Vire.Platform.Frames;
 
-namespace Vire.Platform.Scene;
+namespace Vire.Platform.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. The frame loop calls the steps on the main thread:

@@ -1,4 +1,4 @@
-namespace Vire.Platform.Scene;
+namespace Vire.Platform.Scenes;
 
 /// <summary>
 /// A node of the scene: a name, a place on the canvas, an active flag, children and components.

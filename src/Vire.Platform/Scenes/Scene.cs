@@ -1,6 +1,6 @@
 using Vire.Platform.Frames;
 
-namespace Vire.Platform.Scene;
+namespace Vire.Platform.Scenes;
 
 /// <summary>The objects of the running scene, with the bookkeeping of their lifecycle steps.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Vire.Platform.Scene;
+namespace Vire.Platform.Scenes;
 
 /// <summary>An axis-aligned rectangle on the 1280×720 reference canvas.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

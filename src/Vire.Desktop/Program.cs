@@ -2,7 +2,7 @@ using Vire.Desktop.Rendering;
 using Vire.Platform;
 using Vire.Platform.App;
 using Vire.Platform.Frames;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 using Vire.Platform.Scenes;
 using Vire.Scenes;

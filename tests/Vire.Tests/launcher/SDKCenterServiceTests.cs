@@ -1,4 +1,4 @@
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 using Vire.Tests.platform_sdk;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using BriskKelvoSDK.Common;
 using Vire.Platform.App;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 using Vire.Tests.platform_sdk;
 

@@ -1,7 +1,7 @@
 using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Engine;
 using BriskKelvoSDK.Entity;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 
 namespace Vire.Tests.platform_sdk;

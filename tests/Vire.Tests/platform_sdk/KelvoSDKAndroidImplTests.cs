@@ -1,6 +1,6 @@
 using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Entity;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 
 namespace Vire.Tests.platform_sdk;

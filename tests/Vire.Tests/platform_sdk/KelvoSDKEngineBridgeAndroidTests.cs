@@ -1,6 +1,7 @@
 using BriskKelvoSDK.Android;
 using BriskKelvoSDK.Common;
 using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 
 namespace Vire.Tests.platform_sdk;

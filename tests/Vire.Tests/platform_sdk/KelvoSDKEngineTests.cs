@@ -5,7 +5,7 @@ using BriskKelvoSDK.Engine;
 using BriskKelvoSDK.Entity;
 using BriskKelvoSDK.Event;
 using Vire.Platform.Frames;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 
 namespace Vire.Tests.platform_sdk;

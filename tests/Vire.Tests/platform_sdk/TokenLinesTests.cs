@@ -1,5 +1,5 @@
 using BriskKelvoSDK;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 using Vire.Tests.launcher;
 

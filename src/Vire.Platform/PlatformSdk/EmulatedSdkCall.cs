@@ -1,4 +1,6 @@
-namespace Vire.Platform.Java;
+using Vire.Platform.Java;
+
+namespace Vire.Platform.PlatformSdk;
 
 /// <summary>
 /// One call the emulated platform SDK's centre object received, with its arguments as the

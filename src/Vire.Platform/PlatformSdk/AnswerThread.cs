@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vire.Platform.Logging;
 
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 /// <summary>
 /// The one thread on which the emulated platform SDK answers, like a Java handler thread:

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 /// <summary>
 /// A script for the emulated platform SDK: per request the answers it gives, in order (the

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Testing;
 
-namespace Vire.Platform.Tests.Java;
+namespace Vire.Platform.Tests.PlatformSdk;
 
 /// <summary>The emulated SDK on a Java side of its own, driven the way the bridge drives the real one.</summary>
 public sealed class EmulatedPlatformSdkTests : IDisposable

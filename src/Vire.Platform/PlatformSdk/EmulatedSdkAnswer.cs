@@ -1,4 +1,4 @@
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 /// <summary>
 /// How the emulated platform SDK answers one request: an envelope with a code, an error text

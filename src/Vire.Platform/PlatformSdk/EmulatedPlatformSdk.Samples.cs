@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 public sealed partial class EmulatedPlatformSdk
 {

@@ -1,4 +1,6 @@
-namespace Vire.Platform.Java;
+using Vire.Platform.Java;
+
+namespace Vire.Platform.PlatformSdk;
 
 public sealed partial class EmulatedPlatformSdk
 {

@@ -1,6 +1,7 @@
+using Vire.Platform.Java;
 using Vire.Platform.Logging;
 
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 /// <summary>
 /// A stand-in for the platform SDK's Java library: the centre class

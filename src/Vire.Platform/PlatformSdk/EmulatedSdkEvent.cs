@@ -1,4 +1,4 @@
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 /// <summary>
 /// An SDK event the emulated platform SDK sends by itself, once: <see cref="DelayMs"/> after it

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Vire.Platform.Java;
+namespace Vire.Platform.PlatformSdk;
 
 public sealed partial class EmulatedPlatformSdk
 {

@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using Vire.Tools;
-
 namespace Vire.EndToEnd.Tests;
 
 /// <summary>
@@ -21,7 +18,7 @@ public sealed class CodeDownloadVerificationTests
         using var sample = new ServedSample(codeVersion: "2");
         var served = Path.Combine(sample.ServerRoot, "2", "cc", "codes.ab");
         var genuine = File.ReadAllBytes(served);
-        File.WriteAllBytes(served, Spoiled(sample, genuine, kind));
+        File.WriteAllBytes(served, SpoiledCodeBundle.Of(genuine, kind, "2", sample.KeyPath));
 
         var refused = sample.Run(frames: 300);
 
@@ -38,37 +35,5 @@ public sealed class CodeDownloadVerificationTests
         Assert.False(healthy.Has("[E] Code refused: "));
         Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(sample.Data, "cc", "2", "codes.ab")));
         Assert.Equal("2", File.ReadAllText(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
-    }
-
-    private static byte[] Spoiled(ServedSample sample, byte[] genuine, string kind)
-    {
-        switch (kind)
-        {
-            case "tampered":
-                var flipped = (byte[])genuine.Clone();
-                flipped[flipped.Length / 2] ^= 0x01;
-                return flipped;
-            case "truncated":
-                return genuine[..(genuine.Length / 2)];
-            case "html":
-                return "<html><body>Sign in to use this network</body></html>"u8.ToArray();
-            case "empty":
-                return [];
-        }
-
-        var path = Path.Combine(sample.Work, "spoiled.ab");
-        if (kind == "foreign key")
-        {
-            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "2", other);
-        }
-        else
-        {
-            // A genuine bundle of an older code version, served under the new version's name.
-            using var key = SampleCode.SigningKey(sample.KeyPath, sample.Work);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "1", key);
-        }
-
-        return File.ReadAllBytes(path);
     }
 }

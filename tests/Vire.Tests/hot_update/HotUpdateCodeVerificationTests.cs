@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Vire.Platform.Files;
 using Vire.Platform.Logging;
 using Vire.Tools;
@@ -29,7 +28,7 @@ public sealed class HotUpdateCodeVerificationTests
         {
             var path = Path.Combine(r.ServerRoot, "7", "cc", "codes.ab");
             genuine = File.ReadAllBytes(path);
-            File.WriteAllBytes(path, Spoiled(r, genuine, kind));
+            File.WriteAllBytes(path, SpoiledCodeBundle.Of(genuine, kind, "7", r.KeyPath));
         });
         var w = rig.DataDirectory;
 
@@ -85,37 +84,5 @@ public sealed class HotUpdateCodeVerificationTests
         Assert.True(File.Exists(Path.Combine(w, "cc", "7", "codes.ab")));
         Assert.Equal("Default.1.7.0", rig.SideText);
         Assert.Empty(Partials(w));
-    }
-
-    private static byte[] Spoiled(HotUpdateRig rig, byte[] genuine, string kind)
-    {
-        switch (kind)
-        {
-            case "tampered":
-                var flipped = (byte[])genuine.Clone();
-                flipped[flipped.Length / 2] ^= 0x01;
-                return flipped;
-            case "truncated":
-                return genuine[..(genuine.Length / 2)];
-            case "html":
-                return "<html><body>Sign in to use this network</body></html>"u8.ToArray();
-            case "empty":
-                return [];
-        }
-
-        var path = Path.Combine(rig.ServerRoot, "spoiled.ab");
-        if (kind == "foreign key")
-        {
-            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "7", other);
-        }
-        else
-        {
-            // A genuine bundle of an older version, served under the new version's name.
-            using var key = SampleCode.SigningKey(rig.KeyPath, rig.DataDirectory);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "6", key);
-        }
-
-        return File.ReadAllBytes(path);
     }
 }

@@ -1,5 +1,5 @@
-using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 using Vire.Tests.platform_sdk;
 
 namespace Vire.Tests.launcher;

@@ -1,7 +1,7 @@
 using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Entity;
-using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 

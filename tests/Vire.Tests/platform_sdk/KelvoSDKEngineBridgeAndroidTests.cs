@@ -1,8 +1,8 @@
 using BriskKelvoSDK.Android;
 using BriskKelvoSDK.Common;
 using Vire.Platform.Java;
-using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 

@@ -5,8 +5,8 @@ using BriskKelvoSDK.Engine;
 using BriskKelvoSDK.Entity;
 using BriskKelvoSDK.Event;
 using Vire.Platform.Frames;
-using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 

@@ -7,12 +7,7 @@ namespace Vire.EndToEnd.Tests;
 public sealed class CodeDownloadVerificationTests
 {
     [Theory]
-    [InlineData("tampered")]
-    [InlineData("truncated")]
-    [InlineData("foreign key")]
-    [InlineData("html")]
-    [InlineData("empty")]
-    [InlineData("rolled back")]
+    [MemberData(nameof(SpoiledCodeBundle.Kinds), MemberType = typeof(SpoiledCodeBundle))]
     public void A_refused_code_bundle_is_never_kept_and_the_next_start_against_a_healthy_server_enters_the_game(string kind)
     {
         using var sample = new ServedSample(codeVersion: "2");

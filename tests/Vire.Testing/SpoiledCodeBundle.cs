@@ -7,6 +7,9 @@ namespace Vire.Testing;
 /// <summary>A code bundle spoiled as a server, a network or an attacker can spoil it, for the tests that it is refused.</summary>
 public static class SpoiledCodeBundle
 {
+    /// <summary>Every way <see cref="Of"/> knows, as a table of cases.</summary>
+    public static TheoryData<string> Kinds => ["tampered", "truncated", "foreign key", "html", "empty", "rolled back"];
+
     /// <summary>
     /// <paramref name="genuine"/>, a bundle signed for <paramref name="codeVersion"/>, spoiled as
     /// <paramref name="kind"/> says: "tampered" (one bit flipped), "truncated", "html" (a sign-in

@@ -137,36 +137,23 @@ public sealed class EmulatedPlatformSdkTests : IDisposable
     [Fact]
     public void A_script_file_is_read_and_a_missing_one_is_named()
     {
-        var path = Path.Combine(Path.GetTempPath(), "vire-sdk-script-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, """{ "answers": { "startLogin": { "error": "banned", "code": 403, "delayMs": 5 } } }""");
-        try
-        {
-            var answer = Assert.Single(EmulatedSdkScript.Load(path).Answers["startLogin"]);
-            Assert.Equal((403, "banned", 5, true), (answer.Code, answer.Error, answer.DelayMs, answer.Content is null));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        using var folder = new TemporaryFolder("vire-sdk-script-");
+        var path = folder.File("script.json", """{ "answers": { "startLogin": { "error": "banned", "code": 403, "delayMs": 5 } } }""");
+        var answer = Assert.Single(EmulatedSdkScript.Load(path).Answers["startLogin"]);
+        Assert.Equal((403, "banned", 5, true), (answer.Code, answer.Error, answer.DelayMs, answer.Content is null));
 
+        File.Delete(path);
         Assert.Contains(path, Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load(path)).Message);
     }
 
     [Fact]
     public void A_bad_script_file_is_named_with_the_member_at_fault()
     {
-        var path = Path.Combine(Path.GetTempPath(), "vire-sdk-script-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, """{ "answers": { "reportEvent": { "times": 0 } } }""");
-        try
-        {
-            Assert.Equal(
-                "The SDK script \"" + path + "\" is not valid: \"times\" in an answer to \"reportEvent\" must be at least 1, not 0",
-                Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load(path)).Message);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        using var folder = new TemporaryFolder("vire-sdk-script-");
+        var path = folder.File("script.json", """{ "answers": { "reportEvent": { "times": 0 } } }""");
+        Assert.Equal(
+            "The SDK script \"" + path + "\" is not valid: \"times\" in an answer to \"reportEvent\" must be at least 1, not 0",
+            Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load(path)).Message);
     }
 
     [Fact]

@@ -15,12 +15,7 @@ public sealed class HotUpdateCodeVerificationTests
     private static string[] Partials(string folder) => Directory.GetFiles(folder, "*" + AtomicFile.PartialSuffix, SearchOption.AllDirectories);
 
     [Theory]
-    [InlineData("tampered")]
-    [InlineData("truncated")]
-    [InlineData("foreign key")]
-    [InlineData("html")]
-    [InlineData("empty")]
-    [InlineData("rolled back")]
+    [MemberData(nameof(SpoiledCodeBundle.Kinds), MemberType = typeof(SpoiledCodeBundle))]
     public void A_refused_code_bundle_is_a_failed_download_that_leaves_nothing_and_a_mended_server_is_fetched_from(string kind)
     {
         byte[] genuine = [];

@@ -42,6 +42,7 @@ internal sealed class HotUpdateRig : IDisposable
         // No texts: every localised line shows its key.
         Host.Player.Resources.Set(Vire.Launcher.LocResourceName, "{\"loc\":{}}");
         Host.Build(() => Launcher = StartupScene.Build(Host.Scene, stages ?? [typeof(HotUpdate)]));
+        _trace.Add(State);
     }
 
     public HeadlessHost Host { get; }
@@ -70,7 +71,10 @@ internal sealed class HotUpdateRig : IDisposable
 
     public HotUpdateType State => Started ? HotUpdateProbe.State(Stage) : HotUpdateType.None;
 
-    /// <summary>The state after each frame, from the first frame on.</summary>
+    /// <summary>
+    /// The state before the first frame, then after each frame. How many frames a state lasts
+    /// may depend on when answers from other threads arrive; the order of the states does not.
+    /// </summary>
     public IReadOnlyList<HotUpdateType> Trace => _trace;
 
     public bool Finished => Started && Launcher.CurrentStage is null;

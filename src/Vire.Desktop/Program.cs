@@ -4,6 +4,7 @@ using Vire.Platform.App;
 using Vire.Platform.Frames;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.Scene;
 using Vire.Scenes;
 using Vire.Tools;
 
@@ -32,6 +33,8 @@ internal static class Program
             return 0;
         }
 
+        // From here on Ctrl+C and SIGTERM stop the run at the end of a frame, with its tear-down.
+        using var signals = StopSignals.Listen();
         using var console = Log.AddSink(new ConsoleLogSink());
         var dataDirectory = Path.GetFullPath(options.ResolvedDataDirectory);
         FileLogSink fileSink;
@@ -55,17 +58,21 @@ internal static class Program
                 var package = options.PackageDirectory;
                 if (package is null)
                 {
-                    site = SampleSite.Start(Path.Combine(dataDirectory, SampleFolderName));
+                    try
+                    {
+                        site = SampleSite.Start(Path.Combine(dataDirectory, SampleFolderName));
+                    }
+                    catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+                    {
+                        Log.Error($"Player: cannot prepare the sample package: {failure.Message}");
+                        return 1;
+                    }
+
                     package = site.PackageDirectory;
                     Log.Info($"Player: serving the sample package at {site.Server.Address}");
                 }
 
-                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform));
-            }
-            catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-            {
-                Log.Error($"Player: cannot prepare the sample package: {failure.Message}");
-                return 1;
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), signals);
             }
             finally
             {
@@ -74,7 +81,7 @@ internal static class Program
         }
     }
 
-    private static int Run(PlayerOptions options, ApplicationInfo application)
+    private static int Run(PlayerOptions options, ApplicationInfo application, StopSignals signals)
     {
         var clock = new RealClock();
         var player = new Player(application, clock);
@@ -103,16 +110,9 @@ internal static class Program
             }
 
             window = options.Headless ? null : RaylibView.Open(Title, Codepoints.ForResources(resources));
-            player.Loop.Enter(() =>
-            {
-                StartupScene.Build(player.Loop.Scene);
-                if (options.Commands)
-                {
-                    player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
-                }
-            });
+            player.Loop.Enter(() => BuildScene(player.Loop.Scene, options));
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
-            return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
+            return new PlayerRunner(player, window, pacer, signals).Run(options.Frames, options.ScreenshotPath);
         }
         catch (InvalidDataException failure)
         {
@@ -126,13 +126,36 @@ internal static class Program
         }
         catch (Exception failure)
         {
-            // The last stop: the log file gets the cause before the process ends.
+            // The last stop: the log file gets the cause before the process ends. Writing to the
+            // log cannot fail, so nothing escapes from here.
             Log.Error($"Player: stopped by an unexpected {failure.GetType().Name}: {failure.Message}\n{failure.StackTrace}");
             return 1;
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The start-up scene, and the player's own objects beside it. These persist, so they outlive
+    /// the game's change to a scene of its own.
+    /// </summary>
+    private static void BuildScene(Scene scene, PlayerOptions options)
+    {
+        var launcher = StartupScene.Build(scene);
+        var popUps = scene.CreateObject("PopUpLog");
+        popUps.DontDestroyOnLoad();
+        popUps.AddComponent<PopUpLog>(p =>
+        {
+            p.QuitPop = launcher.config.quitPop;
+            p.HotPopUp = launcher.config.hotPopUp;
+        });
+        if (options.Commands)
+        {
+            var commands = scene.CreateObject("TestCommands");
+            commands.DontDestroyOnLoad();
+            commands.AddComponent<StandardInputCommands>(c => c.Input = Console.In);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using Vire.Platform.Content;
+using Vire.Platform.Files;
 
 namespace Vire.Tools;
 
@@ -16,14 +17,8 @@ internal static class HashFileWriter
         // The formatter refuses to run unless the process opts in; the tool opts in for writing only.
         AppContext.SetSwitch(SerializationSwitch, true);
         var set = new HashSet<ContentHash>(hashes);
-        var partial = path + ".partial";
-        using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
-        {
 #pragma warning disable SYSLIB0011 // Serialising our own data in the format the package file is defined in.
-            new BinaryFormatter().Serialize(file, set);
+        AtomicFile.Write(path, stream => new BinaryFormatter().Serialize(stream, set));
 #pragma warning restore SYSLIB0011
-        }
-
-        File.Move(partial, path, overwrite: true);
     }
 }

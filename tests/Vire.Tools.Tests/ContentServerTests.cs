@@ -2,10 +2,10 @@ using System.Net;
 
 namespace Vire.Tools.Tests;
 
-public sealed class ContentServerTests : IAsyncLifetime
+public sealed class ContentServerTests : IAsyncLifetime, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private readonly TempFolder _root = new();
+    private readonly TemporaryFolder _root = new("vire-tools-");
     private ContentServer _server = null!;
 
     public async Task InitializeAsync()
@@ -16,11 +16,10 @@ public sealed class ContentServerTests : IAsyncLifetime
         _server = await ContentServer.StartAsync(Path.Combine(_root.Path, "root"));
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _root.Dispose();
-    }
+    // The server stops first; the folder it served goes after it.
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _root.Dispose();
 
     private string Url(string path) => _server.Address + path;
 

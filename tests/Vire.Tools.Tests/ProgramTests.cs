@@ -2,11 +2,16 @@ namespace Vire.Tools.Tests;
 
 public sealed class ProgramTests : IDisposable
 {
-    private readonly TempFolder _work = new();
+    private readonly TemporaryFolder _work = new("vire-tools-");
     private readonly StringWriter _output = new();
     private readonly StringWriter _errors = new();
 
-    public void Dispose() => _work.Dispose();
+    public void Dispose()
+    {
+        _work.Dispose();
+        _output.Dispose();
+        _errors.Dispose();
+    }
 
     private Task<int> Run(Func<Task>? waitForStop, params string[] args) =>
         Program.Run(args, _output, _errors, waitForStop ?? (() => Task.CompletedTask));

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Vire.Platform.Logging;
 using Vire.Platform.Testing;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 public sealed class LauncherSettingsTests
 {

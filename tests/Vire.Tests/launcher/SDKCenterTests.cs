@@ -5,7 +5,7 @@ using Vire.Platform.Java;
 using Vire.Platform.Logging;
 using Vire.Tests.platform_sdk;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>The SDK stage through the launcher, the bridge and the emulated Java side.</summary>
 [Collection("Launcher")]

@@ -16,7 +16,7 @@ internal sealed class OneConnectionDisplay : IDisposable
     private readonly Socket _listener = new(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
     private readonly string _realSocket;
     private readonly string _socketPath;
-    private readonly TemporaryFolder _folder = new();
+    private readonly TemporaryFolder _folder = new("vire-display-");
     private readonly string? _authority;
     private readonly Task _serving;
     private Socket? _client;

@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Vire.EndToEnd.Tests;
 
 /// <summary>The player in a real window, looked at through its screenshot.</summary>
+[Collection(ScreenCollection.Name)]
 public sealed class WindowedRunTests
 {
     // Where the start-up scene puts the loading bar on the 1280×720 canvas.
@@ -14,10 +15,12 @@ public sealed class WindowedRunTests
     [WindowFact]
     public void A_windowed_run_saves_a_screenshot_of_the_loading_screen_with_its_bar()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         var screenshot = folder["screen.png"];
 
-        var run = PlayerProcess.Run("--frames", "60", "--screenshot", screenshot, "--data", folder["data"]);
+        // Twenty frames are too few for the seven stages and the hot update's wait, so the run
+        // ends on the loading screen, before the game can replace it.
+        var run = PlayerProcess.Run("--frames", "20", "--screenshot", screenshot, "--data", folder["data"]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
         Assert.Empty(run.UnexpectedErrors);
@@ -57,9 +60,56 @@ public sealed class WindowedRunTests
     }
 
     [WindowFact]
+    public void Once_the_game_is_entered_the_window_shows_the_games_own_screen_not_the_loading_screen()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var screenshot = folder["game.png"];
+        using var player = RunningPlayer.Start("--screenshot", screenshot, "--data", folder["data"]);
+        player.WaitForLine(l => l.StartsWith("[I] Game: entered", StringComparison.Ordinal));
+        player.WaitForLine(l => l == "[I] Game: signed in as Sample Player");
+
+        // Stopped like a closed window, the run saves the frame it ends on.
+        player.Signal(RunningPlayer.SigTerm);
+        var run = player.WaitForExit();
+
+        Assert.True(run.ExitCode == 143, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
+        Assert.Contains("[I] Screenshot saved to " + screenshot, run.Output);
+        var image = Raylib.LoadImage(screenshot);
+        try
+        {
+            // The game's own background, also where the loading bar and its texts were.
+            var background = new Color(22, 58, 50, 255);
+            foreach (var (x, y) in new[] { (40, 40), (640, (BarTop + BarBottom) / 2), (640, 646), (300, 690) })
+            {
+                AssertClose(background, Raylib.GetImageColor(image, x, y));
+            }
+
+            Assert.True(Bright(image, 340, 170, 600, 80) > 200, "no title drawn");
+            Assert.True(Bright(image, 340, 280, 600, 40) > 50, "no signed-in user drawn");
+            var marker = Enumerable.Range(240, 800).Count(x => Raylib.GetImageColor(image, x, 460) is { R: > 200, G: > 150, B: < 120 });
+            Assert.InRange(marker, 30, 50);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Pixels in the area much brighter than the game's background: drawn text.</summary>
+    private static int Bright(Image image, int x, int y, int width, int height) =>
+        Enumerable.Range(y, height)
+            .SelectMany(row => Enumerable.Range(x, width).Select(column => Raylib.GetImageColor(image, column, row)))
+            .Count(c => c.R + c.G + c.B > 400);
+
+    private static void AssertClose(Color expected, Color actual) =>
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2,
+            $"expected {expected}, got {actual}");
+
+    [WindowFact]
     public void A_window_system_that_turns_the_player_away_after_the_display_check_ends_the_run_with_exit_1_and_the_reason()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         using var display = new OneConnectionDisplay();
 
         var run = PlayerProcess.Run(display.Apply, "--frames", "5", "--data", folder["data"]);

@@ -10,12 +10,12 @@ internal sealed class SDKStageHarness : SceneHarness
 {
     public const string EnvId = "pre-android-pre0123456789abcdefghijklmnopqrstuv";
     public const string VolcAppId = "20240517";
-    public const string Certificate = "-----BEGIN CERTIFICATE-----\nMIIBsample\n-----END CERTIFICATE-----\n";
+    public static readonly string Certificate = SampleSettings.Value(LauncherSettings.SdkDeviceIdCertificateKey);
 
     public const string Loc = """
         {"loc": {
-          "schinese": {"INIT_SDK": "正在初始化平台服务……", "SDK_ERROR": "平台服务初始化失败", "SDK_TIMEOUT": "平台服务无法连接", "POP_TITLE": "提示", "POP_CANCEL": "退出游戏"},
-          "english": {"INIT_SDK": "Starting platform services...", "SDK_ERROR": "The platform services failed to start", "SDK_TIMEOUT": "No answer", "POP_TITLE": "Notice", "POP_CANCEL": "Quit"}
+          "schinese": {"INIT_SDK": "正在初始化平台服务……", "SDK_ERROR": "平台服务初始化失败", "POP_TITLE": "提示", "POP_CANCEL": "退出游戏"},
+          "english": {"INIT_SDK": "Starting platform services...", "SDK_ERROR": "The platform services failed to start", "POP_TITLE": "Notice", "POP_CANCEL": "Quit"}
         }}
         """;
 

@@ -82,7 +82,10 @@ public sealed class WebRequest : IDisposable
 
     private async Task Run(SynchronizationContext? origin)
     {
-        var outcome = await Task.Run(Fetch).ConfigureAwait(false);
+        // A local file is read at once, on the sending thread, so the frames a local read takes never
+        // depend on how busy the thread pool is: the hot-update start gives its reads a fixed number of frames.
+        var localPath = LocalPath(Url);
+        var outcome = localPath is not null ? FetchLocal(localPath) : await Task.Run(Fetch).ConfigureAwait(false);
         var published = new TaskCompletionSource();
         void Publish()
         {
@@ -116,12 +119,6 @@ public sealed class WebRequest : IDisposable
 
     private async Task<(WebRequestResult, long, byte[], string?)> Fetch()
     {
-        var localPath = LocalPath(Url);
-        if (localPath is not null)
-        {
-            return FetchLocal(localPath);
-        }
-
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         if (Timeout > 0)
         {

@@ -23,6 +23,9 @@ internal sealed class FolderServer : LoopbackListener
 
     public int DelayMs { get; set; }
 
+    /// <summary>While set and not completed, every answer waits for it.</summary>
+    public Task? Hold { get; set; }
+
     public int PeakConcurrent => Volatile.Read(ref _peak);
 
     protected override async Task Answer(HttpListenerContext context)
@@ -34,6 +37,11 @@ internal sealed class FolderServer : LoopbackListener
         try
         {
             await Task.Delay(DelayMs);
+            if (Hold is { } hold)
+            {
+                await hold;
+            }
+
             var file = Path.Combine(_root, Uri.UnescapeDataString(path.TrimStart('/')));
             if (Failures.TryGetValue(path, out var status) || !File.Exists(file))
             {

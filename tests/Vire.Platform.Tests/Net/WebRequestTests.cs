@@ -48,7 +48,8 @@ public sealed class WebRequestTests : IDisposable
         using var server = new LoopbackServer();
         server.Route("/ok", 200, "body text");
         server.Route("/gone", 404, "not here");
-        server.Route("/slow", 200, "late", delayMs: 3000);
+        // Answered long after the one-second time-out, whatever the load.
+        server.Route("/slow", 200, "late", delayMs: 600_000);
 
         using var ok = WebRequest.Get(server.BaseUrl + "/ok");
         await ok.SendAsync();

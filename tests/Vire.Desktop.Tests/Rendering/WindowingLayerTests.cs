@@ -46,16 +46,9 @@ public sealed class WindowingLayerTests
             "header only" => whole[..64],
             _ => whole[..(whole.Length / 2)],
         };
-        var path = TestPaths.Temporary("lib.so");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var folder = new TemporaryFolder("vire-desktop-tests-");
+        var path = folder["lib.so"];
         File.WriteAllBytes(path, bytes);
-        try
-        {
-            Assert.Empty(ElfSymbols.Find(path, ["glfwInit"]));
-        }
-        finally
-        {
-            TestPaths.DeleteTemporary(path);
-        }
+        Assert.Empty(ElfSymbols.Find(path, ["glfwInit"]));
     }
 }

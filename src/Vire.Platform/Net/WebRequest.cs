@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Vire.Platform.Frames;
 
 namespace Vire.Platform.Net;
 
@@ -76,37 +77,62 @@ public sealed class WebRequest : IDisposable
         return _sending ??= Run(SynchronizationContext.Current);
     }
 
-    private async Task Run(SynchronizationContext? origin)
+    /// <summary>
+    /// Fetches off the sending thread, then publishes the outcome on <paramref name="origin"/>
+    /// and completes the send task there, inside the same callback: a routine that awaited the
+    /// request on the frame loop resumes in the continuation phase that publishes the outcome,
+    /// not one frame later, and never on a pool thread or inside the call that sent it.
+    /// </summary>
+    private Task Run(SynchronizationContext? origin)
     {
-        var outcome = await Task.Run(Fetch).ConfigureAwait(false);
-        var published = new TaskCompletionSource();
-        void Publish()
+        // Continuations run synchronously on purpose: completing this on the loop, with the
+        // loop's context current, resumes an awaiting routine right there.
+        var sent = new TaskCompletionSource();
+        _ = Task.Run(async () =>
         {
-            (Result, ResponseCode, _bytes, Error) = outcome;
-            IsDone = true;
             try
             {
-                Completed?.Invoke(this);
+                var outcome = await Fetch().ConfigureAwait(false);
+                Deliver(origin, () => Publish(outcome, sent));
             }
-            finally
+            catch (Exception error)
             {
-                published.SetResult();
+                Deliver(origin, () => sent.TrySetException(error));
             }
-        }
+        });
+        return sent.Task;
+    }
 
+    private static void Deliver(SynchronizationContext? origin, Action publish)
+    {
         if (origin is null)
         {
-            Publish();
+            FrameLoop.Guard("a web request's completion", publish);
         }
         else
         {
-            origin.Post(_ => Publish(), null);
+            origin.Post(static state => ((Action)state!)(), publish);
         }
+    }
 
-        await published.Task.ConfigureAwait(false);
-        if (Result != WebRequestResult.Success)
+    private void Publish((WebRequestResult, long, byte[], string?) outcome, TaskCompletionSource sent)
+    {
+        (Result, ResponseCode, _bytes, Error) = outcome;
+        IsDone = true;
+        try
         {
-            throw new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty);
+            Completed?.Invoke(this);
+        }
+        finally
+        {
+            if (Result == WebRequestResult.Success)
+            {
+                sent.TrySetResult();
+            }
+            else
+            {
+                sent.TrySetException(new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty));
+            }
         }
     }
 

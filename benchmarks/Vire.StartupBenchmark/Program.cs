@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.StartupBenchmark;
 

@@ -4,8 +4,8 @@ using Vire.Platform.App;
 using Vire.Platform.Frames;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Samples;
 using Vire.Scenes;
-using Vire.Tools;
 
 namespace Vire.Desktop;
 

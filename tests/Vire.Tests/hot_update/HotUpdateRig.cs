@@ -1,8 +1,8 @@
 using Vire.Platform.App;
 using Vire.Platform.Logging;
 using Vire.Platform.Testing;
+using Vire.Samples;
 using Vire.Scenes;
-using Vire.Tools;
 
 namespace Vire.Tests.hot_update;
 

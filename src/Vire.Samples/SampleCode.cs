@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Vire.Platform.Code;
 using Vire.Platform.Content;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// The sample game's code: its four module images, built with the tool and carried inside it,

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>Writes bundle files: zip archives whose entries are named assets.</summary>
 internal static class BundleWriter

@@ -9,7 +9,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// Serves a content server root as plain static files over HTTP on 127.0.0.1 only. Requests

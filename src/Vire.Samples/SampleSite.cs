@@ -1,4 +1,4 @@
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// The sample game ready to run against: built into a work folder (on first use) and its

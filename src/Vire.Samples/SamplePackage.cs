@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// Builds the sample game's package data folder and content server root: the package kind,

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Vire.Desktop.Rendering;
 using Vire.Platform;
 using Vire.Platform.App;
@@ -17,6 +18,9 @@ internal static class Program
     /// <summary>Where, inside the data folder, the embedded default builds the sample package and server root.</summary>
     private const string SampleFolderName = "sample-site";
 
+    /// <summary>Inside the data folder: what the last start compiled, for the next one to compile ahead.</summary>
+    private const string JitProfileFileName = "startup.jitprofile";
+
     private static int Main(string[] args)
     {
         if (!PlayerOptions.TryParse(args, out var options, out var error))
@@ -32,12 +36,18 @@ internal static class Program
             return 0;
         }
 
+        StartupWarmUp.Http();
         using var console = Log.AddSink(new ConsoleLogSink());
         var dataDirectory = Path.GetFullPath(options.ResolvedDataDirectory);
         FileLogSink fileSink;
         try
         {
             Directory.CreateDirectory(dataDirectory);
+
+            // The code this start compiles is recorded in the data folder, and the next start
+            // compiles it ahead on spare cores instead of on the main thread.
+            ProfileOptimization.SetProfileRoot(dataDirectory);
+            ProfileOptimization.StartProfile(JitProfileFileName);
             fileSink = new FileLogSink(Path.Combine(dataDirectory, "player.log"));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
@@ -55,12 +65,13 @@ internal static class Program
                 var package = options.PackageDirectory;
                 if (package is null)
                 {
-                    site = SampleSite.Start(Path.Combine(dataDirectory, SampleFolderName));
+                    site = SampleSite.Open(Path.Combine(dataDirectory, SampleFolderName));
                     package = site.PackageDirectory;
                     Log.Info($"Player: serving the sample package at {site.Server.Address}");
                 }
 
-                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform));
+                var server = site?.Server;
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), server is null ? null : () => Serve(server));
             }
             catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
@@ -74,7 +85,8 @@ internal static class Program
         }
     }
 
-    private static int Run(PlayerOptions options, ApplicationInfo application)
+    /// <param name="inFirstFrame">Runs in the first frame's continuation phase, once the stages have begun.</param>
+    private static int Run(PlayerOptions options, ApplicationInfo application, Action? inFirstFrame)
     {
         var clock = new RealClock();
         var player = new Player(application, clock);
@@ -111,6 +123,11 @@ internal static class Program
                     player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
                 }
             });
+            if (inFirstFrame is not null)
+            {
+                player.Loop.Context.Post(_ => inFirstFrame(), null);
+            }
+
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
         }
@@ -134,6 +151,22 @@ internal static class Program
         {
             window?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Starts the embedded server's web server off the path to the first frame: its port is
+    /// bound and in the package already, and a request that comes early waits for it. If it
+    /// cannot start, the player says so instead of letting the hot update time out in silence.
+    /// </summary>
+    private static void Serve(ContentServer server)
+    {
+        var serving = server.Serve();
+        serving.ContinueWith(
+            static started => Log.Error("Player: the sample server did not start: " + started.Exception!.GetBaseException().Message),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
+        StartupWarmUp.Server(server.Address, serving);
     }
 
     private static void ApplyDevice(PlayerOptions options, DeviceInfo device)

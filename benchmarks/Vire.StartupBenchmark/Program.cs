@@ -6,7 +6,7 @@ namespace Vire.StartupBenchmark;
 /// <summary>
 /// The player's start-up, measured on whole processes: for a run with nothing to update against
 /// a loopback content server at 60 frames per second, the frames each start-up stage took beside
-/// the fewest it can take, the frames and time to "Game: entered", and the time to the first
+/// the frames its rules require, the frames and time to "Game: entered", and the time to the first
 /// frame beside a hello-world program's, as ratios taken in the same rounds. Median of the runs.
 /// Run after a Release build: dotnet run -c Release --project benchmarks/Vire.StartupBenchmark [-- --runs N]
 /// </summary>

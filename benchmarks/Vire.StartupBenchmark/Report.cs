@@ -10,14 +10,15 @@ internal static class Report
     public const int EntryTarget = 42;
 
     /// <summary>
-    /// The fewest frames each stage can take when every answer from another thread (a file,
-    /// the network, the platform SDK) arrives within the frame it was asked in: the loop takes
-    /// such an answer up in the next frame's continuation phase, after that frame's stage step.
-    /// A stage is created in one frame and polled from the next; the hot-update stage walks its
-    /// states one per frame, waits 10 frames for the local reads, and awaits six answers (the
-    /// package kind, three version files, two download-size queries).
+    /// The frames each stage needs by the rules it follows: it is created in one frame and
+    /// polled from the next, the hot-update stage walks its states one per frame and waits 10
+    /// frames for its local reads, and each awaited answer from another thread (the performance
+    /// monitor's switch, the platform SDK, the package kind, three version files, two download
+    /// sizes) is taken up in the frame after it was asked for, since the loop takes answers up
+    /// after the stage step. A stage can come in under it when an answer is back within the very
+    /// frame that asked (a local file is).
     /// </summary>
-    private static readonly Dictionary<string, int> MinimumFrames = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, int> RequiredFrames = new(StringComparer.Ordinal)
     {
         ["CheckSystem"] = 2,
         ["CrashSightInitializer"] = 2,
@@ -40,16 +41,16 @@ internal static class Report
     public static void Frames(Mode mode, IReadOnlyList<StartupTrace> traces)
     {
         Console.WriteLine($"Frames per stage, {mode.Name} (60 fps)");
-        var table = new Table(["stage", "minimum", .. traces.Select((_, i) => "run " + (i + 1)), "median"]);
+        var table = new Table(["stage", "required", .. traces.Select((_, i) => "run " + (i + 1)), "median"]);
         var stages = traces[0].Stages.Select(s => s.Stage).ToList();
         foreach (var (stage, index) in stages.Select((s, i) => (s, i)))
         {
             var frames = traces.Select(t => (double)t.Stages[index].Frames).ToList();
-            table.Add(stage, Minimum(stage), frames, "0");
+            table.Add(stage, Required(stage), frames, "0");
         }
 
-        var minimumEntry = stages.Sum(s => MinimumFrames.GetValueOrDefault(s)) - MinimumFrames.GetValueOrDefault(stages[^1]) + EntryAfterLastStageStart;
-        table.Add("frames, first frame to \"Game: entered\"", $"{minimumEntry} (target <= {EntryTarget})", [.. traces.Select(t => (double)(t.EntryFrame - 1))], "0");
+        var requiredEntry = stages.Sum(s => RequiredFrames.GetValueOrDefault(s)) - RequiredFrames.GetValueOrDefault(stages[^1]) + EntryAfterLastStageStart;
+        table.Add("frames, first frame to \"Game: entered\"", $"{requiredEntry} (target <= {EntryTarget})", [.. traces.Select(t => (double)(t.EntryFrame - 1))], "0");
         table.Add("ms, first frame to \"Game: entered\"", string.Empty, [.. traces.Select(t => t.EntryMs)], "0");
         table.Add("ms, process start to end of first frame", string.Empty, [.. traces.Select(t => t.FirstFrameMs)], "0");
         table.Print();
@@ -77,8 +78,8 @@ internal static class Report
         table.Print();
     }
 
-    private static string Minimum(string stage) =>
-        MinimumFrames.TryGetValue(stage, out var frames) ? frames.ToString(CultureInfo.InvariantCulture) : "?";
+    private static string Required(string stage) =>
+        RequiredFrames.TryGetValue(stage, out var frames) ? frames.ToString(CultureInfo.InvariantCulture) : "?";
 
     public static double Median(IEnumerable<double> values)
     {

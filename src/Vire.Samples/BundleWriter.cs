@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Vire.Platform.Files;
 
 namespace Vire.Samples;
 
@@ -11,14 +12,16 @@ internal static class BundleWriter
     public static void Write(string path, IReadOnlyList<(string Name, byte[] Data)> entries)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-        using var archive = new ZipArchive(file, ZipArchiveMode.Create);
-        foreach (var (name, data) in entries)
+        AtomicFile.Write(path, file =>
         {
-            var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
-            entry.LastWriteTime = EntryTime;
-            using var stream = entry.Open();
-            stream.Write(data);
-        }
+            using var archive = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
+            foreach (var (name, data) in entries)
+            {
+                var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using var stream = entry.Open();
+                stream.Write(data);
+            }
+        });
     }
 }

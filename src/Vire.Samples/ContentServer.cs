@@ -103,7 +103,7 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
         lock (_starting)
         {
             return _host ??= Volatile.Read(ref _stopped) != 0
-                ? Task.FromCanceled<WebApplication>(_stopping.Token)
+                ? Task.FromCanceled<WebApplication>(new CancellationToken(canceled: true))
                 : Task.Run(StartHost);
         }
     }
@@ -126,13 +126,18 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
             host = _host;
         }
 
-        if (host is { IsCompletedSuccessfully: true })
+        if (host is null || host.IsCompleted)
         {
-            await Teardown(host.Result).ConfigureAwait(false);
+            if (host is { IsCompletedSuccessfully: true })
+            {
+                await Teardown(host.Result).ConfigureAwait(false);
+            }
+
+            _stopping.Dispose();
         }
         else
         {
-            _ = host?.ContinueWith(static started => DisposeAbandoned(started), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            _ = host.ContinueWith(FinishAbandoned, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         _listener.Dispose();
@@ -190,14 +195,15 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>A server stopped while starting: whatever the start got to is torn down when it ends.</summary>
-    private static void DisposeAbandoned(Task<WebApplication> started)
+    private async Task FinishAbandoned(Task<WebApplication> started)
     {
         if (started.IsCompletedSuccessfully)
         {
-            _ = Teardown(started.Result);
+            await Teardown(started.Result).ConfigureAwait(false);
         }
 
         _ = started.Exception;
+        _stopping.Dispose();
     }
 
     private static async Task Teardown(WebApplication app)

@@ -2,6 +2,7 @@ using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using Vire.Platform.Code;
 using Vire.Platform.Content;
+using Vire.Platform.Files;
 
 namespace Vire.Samples;
 
@@ -47,22 +48,10 @@ public static class SampleCode
         if (keyPath is null && !File.Exists(path))
         {
             Directory.CreateDirectory(workDirectory);
-            var temporary = path + ".tmp";
-
             // Owner-only from its creation: the private key is never readable by others, not even briefly.
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                File.Delete(temporary);
-            }
-
-            using (var writer = new StreamWriter(temporary, options))
-            {
-                writer.Write(key.ExportPkcs8PrivateKeyPem());
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            using var file = AtomicFile.Create(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            file.Write(System.Text.Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
+            file.Commit();
             return key;
         }
 
@@ -92,7 +81,7 @@ public static class SampleCode
 
     /// <summary>Writes the public half of <paramref name="key"/> into the package data folder.</summary>
     public static void WritePublicKey(string packageDirectory, ECDsa key) =>
-        File.WriteAllText(Path.Combine(packageDirectory, LoadDlls.CodeSigningKeyFileName), key.ExportSubjectPublicKeyInfoPem());
+        AtomicFile.WriteAllText(Path.Combine(packageDirectory, LoadDlls.CodeSigningKeyFileName), key.ExportSubjectPublicKeyInfoPem());
 
     /// <summary>Writes "codes.ab": each module under its lower-case file name, and the signed manifest.</summary>
     public static void WriteCodeBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, ECDsa key)

@@ -1,5 +1,6 @@
 using System.Text;
 using Vire.Platform.Content;
+using Vire.Platform.Files;
 
 namespace Vire.Samples;
 
@@ -151,6 +152,6 @@ public static partial class SampleContent
     private static void WriteFile(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vire.Platform.Files;
 
 namespace Vire.Samples;
 
@@ -109,7 +110,7 @@ public static partial class SamplePackage
         BundleWriter.Write(Path.Combine(folder, ConfigBundleName), [("version.txt", version)]);
     }
 
-    private static void WriteText(string path, string text) => File.WriteAllText(path, text, Utf8);
+    private static void WriteText(string path, string text) => AtomicFile.WriteAllBytes(path, Utf8.GetBytes(text));
 
     private static void CopyFolder(string from, string to)
     {
@@ -117,7 +118,11 @@ public static partial class SamplePackage
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            AtomicFile.Write(target, stream =>
+            {
+                using var source = File.OpenRead(file);
+                source.CopyTo(stream);
+            });
         }
     }
 

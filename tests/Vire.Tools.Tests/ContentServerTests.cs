@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Vire.Tools.Tests;
 
-public sealed class ContentServerTests : IAsyncLifetime
+public sealed class ContentServerTests : IAsyncLifetime, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly TempFolder _root = new();
@@ -16,11 +16,10 @@ public sealed class ContentServerTests : IAsyncLifetime
         _server = await ContentServer.StartAsync(Path.Combine(_root.Path, "root"));
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _root.Dispose();
-    }
+    // The server stops first; the folder it served goes after it.
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _root.Dispose();
 
     private string Url(string path) => _server.Address + path;
 

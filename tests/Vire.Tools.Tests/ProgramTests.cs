@@ -6,7 +6,12 @@ public sealed class ProgramTests : IDisposable
     private readonly StringWriter _output = new();
     private readonly StringWriter _errors = new();
 
-    public void Dispose() => _work.Dispose();
+    public void Dispose()
+    {
+        _work.Dispose();
+        _output.Dispose();
+        _errors.Dispose();
+    }
 
     private Task<int> Run(Func<Task>? waitForStop, params string[] args) =>
         Program.Run(args, _output, _errors, waitForStop ?? (() => Task.CompletedTask));

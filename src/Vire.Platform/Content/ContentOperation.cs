@@ -9,7 +9,7 @@ namespace Vire.Platform.Content;
 /// loop on the player), which also runs the completion callbacks and the awaiting routines.
 /// Once released, the operation is no longer valid and its members may not be read.
 /// </summary>
-public abstract class ContentOperation
+public abstract class ContentOperation : IDisposable
 {
     private readonly Lock _gate = new();
     private readonly ManualResetEventSlim _workDone = new(false);
@@ -102,6 +102,18 @@ public abstract class ContentOperation
 
     /// <summary>Releases the operation. A second release does nothing.</summary>
     public void Release() => _released = true;
+
+    /// <summary>
+    /// Releases the operation and frees its wait handles. Work still running may finish
+    /// afterwards (signalling a freed handle is harmless), but no thread may be waiting on it.
+    /// </summary>
+    public void Dispose()
+    {
+        Release();
+        _workDone.Dispose();
+        _publishedEvent.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private protected void SetDownloadCounter(Func<long> downloaded) => _downloaded = downloaded;
 

@@ -92,7 +92,9 @@ public sealed class ContentOperation<T> : ContentOperation
     {
         if (work.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // The task has finished: its result is read, not waited for.
             _pending = work.Result;
+#pragma warning restore RS0030
             OnWorkDone(null);
         }
         else

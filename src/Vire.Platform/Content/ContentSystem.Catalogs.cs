@@ -1,3 +1,4 @@
+using Vire.Platform.Files;
 using Vire.Platform.Net;
 
 namespace Vire.Platform.Content;
@@ -88,7 +89,7 @@ public sealed partial class ContentSystem
             Directory.CreateDirectory(CatalogCacheDirectory);
             foreach (var item in fetched)
             {
-                WriteAtomically(CachedCatalogPath(item.Source.Id), item.Bytes);
+                AtomicFile.WriteAllBytes(CachedCatalogPath(item.Source.Id), item.Bytes);
             }
 
             lock (_initLock)
@@ -141,20 +142,6 @@ public sealed partial class ContentSystem
         finally
         {
             counter?.Untrack(request);
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var partial = path + "." + Guid.NewGuid().ToString("N") + ".partial";
-        try
-        {
-            File.WriteAllBytes(partial, bytes);
-            File.Move(partial, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(partial);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Vire.Platform.Files;
+
 namespace Vire.Platform.Content;
 
 public sealed partial class ContentSystem
@@ -77,6 +79,6 @@ public sealed partial class ContentSystem
         }
 
         Directory.CreateDirectory(CacheDirectory);
-        WriteAtomically(plan.CacheFile, bytes);
+        AtomicFile.WriteAllBytes(plan.CacheFile, bytes);
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vire.Platform.Logging;
 
 /// <summary>
@@ -8,6 +10,7 @@ public sealed class LogCapture : IDisposable
 {
     private readonly Lock _lock = new();
     private readonly List<LogLine> _lines = [];
+    [SuppressMessage("Reliability", "CA2213:Disposable fields should be disposed", Justification = "The capture this one stands in front of: restored on disposal, owned by whoever began it.")]
     private readonly LogCapture? _previous;
 
     private LogCapture()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Text;
 using Vire.Platform.Frames;
@@ -24,6 +25,9 @@ public sealed class WebRequest : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // Disposing the request cancels the fetch, which may still be reading this source's token on
+    // the pool; a source without a timer holds nothing that needs freeing, so it is left to the GC.
+    [SuppressMessage("Reliability", "CA2213:Disposable fields should be disposed", Justification = "Cancelled on disposal while the fetch may still read its token; it owns no timer.")]
     private readonly CancellationTokenSource _abort = new();
     private Task? _sending;
     private byte[] _bytes = [];

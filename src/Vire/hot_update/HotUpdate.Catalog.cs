@@ -27,6 +27,7 @@ public partial class HotUpdate
     /// leaves the stage in <c>DownloadCatalog</c> and is tried again a little later, against
     /// the retry budget.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "RS0030", Justification = "The catalog step waits on the main thread until the catalogs are current; content work never needs the frame loop.")]
     public void CheckAndDownloadCatalog()
     {
         _catalogRetryFrame = -1;

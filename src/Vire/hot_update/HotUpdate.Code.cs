@@ -1,3 +1,4 @@
+using Vire.Platform.Files;
 using Vire.Platform.Frames;
 using Vire.Platform.Logging;
 using Vire.Platform.Net;

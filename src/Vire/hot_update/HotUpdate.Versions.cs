@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vire.Platform.Files;
 using Vire.Platform.Logging;
 using Vire.Platform.Net;
 

@@ -26,9 +26,14 @@ public sealed partial class LoadDlls : ILauncherStage
         ("Game.dll", (s, m) => s._gameAssembly = m),
     ];
 
+    // The stage holds each module it loaded for the run; nothing reads them back.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Holds the loaded module for the run.")]
     private Assembly? _engineAssembly;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Holds the loaded module for the run.")]
     private Assembly? _gameAssembly;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Holds the loaded module for the run.")]
     private Assembly? _protocolAssembly;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Holds the loaded module for the run.")]
     private Assembly? _coreAssembly;
     private CodeBundle? _dllAssetBundle;
     private string _codeVersion = "0";

@@ -9,6 +9,7 @@ namespace Quill.TestCommand;
 [TestCommandProcessor]
 [TestCommandProcessor("TP1")]
 [TestCommandProcessor("P1")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "The command line finds the runners by their attributes and calls them by reflection.")]
 public class TestPage1
 {
     private int testInt;

@@ -71,4 +71,34 @@ public sealed class ContentOperationTests
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
+
+    [Fact]
+    public void An_operation_disposed_while_at_work_is_released_and_still_notifies_when_the_work_ends()
+    {
+        using var release = new ManualResetEventSlim();
+        using var notified = new ManualResetEventSlim();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            var operation = ContentOperation<string>.Run(autoRelease: false, () => Task.Run(() =>
+            {
+                release.Wait(TimeSpan.FromSeconds(10));
+                return "made";
+            }));
+            operation.Completed += _ => notified.Set();
+
+            operation.Dispose();
+            release.Set();
+
+            Assert.False(operation.IsValid);
+            Assert.Throws<InvalidOperationException>(operation.WaitForCompletion);
+            Assert.True(notified.Wait(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            release.Set();
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 }

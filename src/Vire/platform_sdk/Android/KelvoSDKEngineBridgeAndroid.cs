@@ -14,6 +14,7 @@ public sealed partial class KelvoSDKEngineBridgeAndroid : IKelvoSDKEngineBridge
 {
     private static JavaObject? _currentActivity;
     private static JavaObject? _mAndroidBridge;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "The most recent callback proxy, held on this side as long as the Java side may answer through it.")]
     private KelvoSDKCallBack? _callback;
     private static readonly Lock Locker = new();
     private static KelvoSDKEngineBridgeAndroid? _mInstance;

@@ -36,7 +36,6 @@ internal static class Program
             return 0;
         }
 
-        StartupWarmUp.Http();
         using var console = Log.AddSink(new ConsoleLogSink());
         var dataDirectory = Path.GetFullPath(options.ResolvedDataDirectory);
         FileLogSink fileSink;
@@ -70,8 +69,11 @@ internal static class Program
                     Log.Info($"Player: serving the sample package at {site.Server.Address}");
                 }
 
+                // What the stages need soon but the first frame does not starts in the first
+                // frame, off its path: the warm-up, which also starts the embedded server's web
+                // server (its port is bound and in the package already, so an early request waits).
                 var server = site?.Server;
-                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), server is null ? null : () => Serve(server));
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), () => StartupWarmUp.Start(server));
             }
             catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
@@ -86,7 +88,7 @@ internal static class Program
     }
 
     /// <param name="inFirstFrame">Runs in the first frame's continuation phase, once the stages have begun.</param>
-    private static int Run(PlayerOptions options, ApplicationInfo application, Action? inFirstFrame)
+    private static int Run(PlayerOptions options, ApplicationInfo application, Action inFirstFrame)
     {
         var clock = new RealClock();
         var player = new Player(application, clock);
@@ -123,10 +125,7 @@ internal static class Program
                     player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
                 }
             });
-            if (inFirstFrame is not null)
-            {
-                player.Loop.Context.Post(_ => inFirstFrame(), null);
-            }
+            player.Loop.Context.Post(_ => inFirstFrame(), null);
 
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
@@ -151,22 +150,6 @@ internal static class Program
         {
             window?.Dispose();
         }
-    }
-
-    /// <summary>
-    /// Starts the embedded server's web server off the path to the first frame: its port is
-    /// bound and in the package already, and a request that comes early waits for it. If it
-    /// cannot start, the player says so instead of letting the hot update time out in silence.
-    /// </summary>
-    private static void Serve(ContentServer server)
-    {
-        var serving = server.Serve();
-        serving.ContinueWith(
-            static started => Log.Error("Player: the sample server did not start: " + started.Exception!.GetBaseException().Message),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted,
-            TaskScheduler.Default);
-        StartupWarmUp.Server(server.Address, serving);
     }
 
     private static void ApplyDevice(PlayerOptions options, DeviceInfo device)

@@ -2,32 +2,56 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Vire.Platform.Logging;
+using Vire.Samples;
 using WebRequest = Vire.Platform.Net.WebRequest;
 using WebRequestException = Vire.Platform.Net.WebRequestException;
 
 namespace Vire.Desktop;
 
 /// <summary>
-/// Pays, on pool threads, for first uses that a start-up stage would otherwise pay for inside
-/// its frames: the HTTP stack's first answered request and first refused connection, both
-/// against a one-shot responder on loopback, and the local time text the stages put in their
-/// addresses; and the embedded sample server's first request. Nothing leaves the machine; a
-/// warm-up that fails changes nothing and says nothing.
+/// First uses that a start-up stage would otherwise pay for inside its frames, paid on a pool
+/// thread from the first frame on, in the order the stages need them: the local time text the
+/// stages put in their addresses and a refused connection (the performance monitor's switch is
+/// asked four frames after the first, and the sample's switch host is not there), then the
+/// embedded server's web server and its first request, or without one an answered request to a
+/// one-shot responder on loopback (the hot update's version files come some twenty frames
+/// later). Nothing leaves the machine; a warm-up that fails changes nothing and says nothing.
 /// </summary>
 internal static class StartupWarmUp
 {
     private const int TimeoutSeconds = 5;
 
-    /// <summary>Warms the HTTP stack; the performance monitor's switch is asked a few frames after the first.</summary>
-    public static void Http() => _ = Task.Run(() => Quietly(AnsweredAndRefused));
+    /// <param name="embeddedServer">The embedded default's server, bound but not yet serving; null with a package of the caller's.</param>
+    public static void Start(ContentServer? embeddedServer) => _ = Task.Run(() => Run(embeddedServer));
 
-    /// <summary>Sends the embedded server its first request once it serves, long before the hot update sends its own.</summary>
-    public static void Server(string address, Task serving) =>
-        _ = Task.Run(() => Quietly(async () =>
+    private static async Task Run(ContentServer? embeddedServer)
+    {
+        await Quietly(Refused).ConfigureAwait(false);
+        if (embeddedServer is null)
+        {
+            await Quietly(Answered).ConfigureAwait(false);
+            return;
+        }
+
+        var serving = embeddedServer.Serve();
+        try
         {
             await serving.ConfigureAwait(false);
-            await Get(address + "/PackageVersion.spec").ConfigureAwait(false);
-        }));
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            // Said once, instead of letting the hot update time out in silence.
+            Log.Error("Player: the sample server did not start: " + error.Message);
+            return;
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        await Quietly(() => Get(embeddedServer.Address + "/PackageVersion.spec")).ConfigureAwait(false);
+    }
 
     private static async Task Quietly(Func<Task> warmUp)
     {
@@ -41,22 +65,30 @@ internal static class StartupWarmUp
         }
     }
 
-    private static async Task AnsweredAndRefused()
+    private static async Task Refused()
     {
         _ = DateTime.Now.ToString(CultureInfo.CurrentCulture);
-        string url;
+        int port;
         using (var listener = new TcpListener(IPAddress.Loopback, 0))
         {
             listener.Start();
-            url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture) + "/";
-            var answer = AnswerOnce(listener);
-            await Get(url).ConfigureAwait(false);
-            await answer.ConfigureAwait(false);
+            port = ((IPEndPoint)listener.LocalEndpoint).Port;
         }
 
-        // The port is closed now: the refused connection of a switch host that is not there.
-        await Get(url).ConfigureAwait(false);
+        // The port was ours a moment ago and is closed now.
+        await Get(Local(port)).ConfigureAwait(false);
     }
+
+    private static async Task Answered()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var answer = AnswerOnce(listener);
+        await Get(Local(((IPEndPoint)listener.LocalEndpoint).Port)).ConfigureAwait(false);
+        await answer.ConfigureAwait(false);
+    }
+
+    private static string Local(int port) => "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/";
 
     private static async Task AnswerOnce(TcpListener listener)
     {

@@ -8,14 +8,21 @@ namespace Vire.StartupBenchmark;
 /// a loopback content server at 60 frames per second, the frames each start-up stage took beside
 /// the frames its rules require, the frames and time to "Game: entered", and the time to the first
 /// frame beside a hello-world program's, as ratios taken in the same rounds. Median of the runs.
-/// Run after a Release build: dotnet run -c Release --project benchmarks/Vire.StartupBenchmark [-- --runs N]
+/// Run after a Release build: dotnet run -c Release --project benchmarks/Vire.StartupBenchmark
+/// [-- --runs N] [--player PATH]; --player measures another build of the player, such as one
+/// from before a change.
 /// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var runs = args is ["--runs", var count] ? int.Parse(count, CultureInfo.InvariantCulture) : 5;
+        var runs = Option(args, "--runs") is { } count ? int.Parse(count, CultureInfo.InvariantCulture) : 5;
         var binaries = Binaries.Find();
+        if (Option(args, "--player") is { } player)
+        {
+            binaries = binaries with { Player = Path.GetFullPath(player) };
+        }
+
         var root = Directory.CreateTempSubdirectory("vire-startup-").FullName;
         try
         {
@@ -41,5 +48,11 @@ public static class Program
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 }

@@ -58,37 +58,30 @@ internal static class Program
         using (fileSink)
         using (Log.AddSink(fileSink))
         {
-            SampleSite? site = null;
+            Task<SampleSite>? opening = null;
             try
             {
                 var package = options.PackageDirectory;
                 if (package is null)
                 {
-                    site = SampleSite.Open(Path.Combine(dataDirectory, SampleFolderName));
-                    package = site.PackageDirectory;
-                    Log.Info($"Player: serving the sample package at {site.Server.Address}");
+                    // Bound and, when needed, built on a pool thread while the player sets up;
+                    // the first frame waits for it.
+                    var work = Path.Combine(dataDirectory, SampleFolderName);
+                    opening = Task.Run(() => SampleSite.Open(work));
+                    package = SampleSite.PackageDirectoryIn(work);
                 }
 
-                // What the stages need soon but the first frame does not starts in the first
-                // frame, off its path: the warm-up, which also starts the embedded server's web
-                // server (its port is bound and in the package already, so an early request waits).
-                var server = site?.Server;
-                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), () => StartupWarmUp.Start(server));
-            }
-            catch (Exception failure) when (site is null && failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-            {
-                Log.Error($"Player: cannot prepare the sample package: {failure.Message}");
-                return 1;
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), opening);
             }
             finally
             {
-                site?.Dispose();
+                Close(opening);
             }
         }
     }
 
-    /// <param name="inFirstFrame">Runs in the first frame's continuation phase, once the stages have begun.</param>
-    private static int Run(PlayerOptions options, ApplicationInfo application, Action inFirstFrame)
+    /// <param name="opening">The embedded default's sample site on its way; null with a package of the caller's.</param>
+    private static int Run(PlayerOptions options, ApplicationInfo application, Task<SampleSite>? opening)
     {
         var clock = new RealClock();
         var player = new Player(application, clock);
@@ -98,7 +91,7 @@ internal static class Program
         player.Resources.AddFolder(resources);
         Log.Info($"Player: platform {application.Platform}, package {application.PackageDirectory}, data {application.PersistentDataPath}, {(options.Headless ? "headless" : "window")}");
         Log.Info($"Player: device memory {player.Device.SystemMemorySize} MB, {player.Device.ProcessorCount} processors, shader level {player.Device.GraphicsShaderLevel}");
-        if (!Directory.Exists(application.PackageDirectory))
+        if (opening is null && !Directory.Exists(application.PackageDirectory))
         {
             Log.Warning($"Player: the package folder {application.PackageDirectory} does not exist");
         }
@@ -125,7 +118,12 @@ internal static class Program
                     player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
                 }
             });
-            player.Loop.Context.Post(_ => inFirstFrame(), null);
+            var server = opening is null ? null : Opened(opening).Server;
+
+            // What the stages need soon but the first frame does not starts in the first frame,
+            // off its path: the warm-up, which also starts the embedded server's web server (its
+            // port is bound and in the package already, so a request that comes early waits).
+            player.Loop.Context.Post(_ => StartupWarmUp.Start(server), null);
 
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
@@ -149,6 +147,37 @@ internal static class Program
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>Waits for the sample site; one that cannot be prepared ends the start.</summary>
+    private static SampleSite Opened(Task<SampleSite> opening)
+    {
+        SampleSite site;
+        try
+        {
+            site = opening.GetAwaiter().GetResult();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            throw new PlayerStartException("cannot prepare the sample package: " + failure.Message);
+        }
+
+        Log.Info($"Player: serving the sample package at {site.Server.Address}");
+        return site;
+    }
+
+    /// <summary>Stops the sample site's server, once the site is there (a start that ended early may leave it opening).</summary>
+    private static void Close(Task<SampleSite>? opening)
+    {
+        try
+        {
+            opening?.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+            // Said already when the start waited for it; a start that ended before it looked
+            // has its own reason to give.
         }
     }
 

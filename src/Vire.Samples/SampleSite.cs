@@ -20,6 +20,10 @@ public sealed class SampleSite : IAsyncDisposable, IDisposable
     /// <summary>The package data folder to run the player against.</summary>
     public string PackageDirectory => Layout.PackageDirectory;
 
+    /// <summary>Where <see cref="Open"/> puts the package data folder for <paramref name="workDirectory"/>, known before it is built.</summary>
+    public static string PackageDirectoryIn(string workDirectory) =>
+        Path.Combine(Path.GetFullPath(workDirectory), SamplePackage.PackageFolderName);
+
     /// <summary>
     /// Builds the sample in <paramref name="workDirectory"/> when needed and returns with the
     /// package ready and the port bound; requests are answered once <see cref="ContentServer.Serve"/>

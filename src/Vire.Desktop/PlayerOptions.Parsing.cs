@@ -107,7 +107,8 @@ internal sealed partial class PlayerOptions
             }
 
             text.AppendLine();
-            text.AppendLine("Exit codes: 0 when the run ends normally, 1 when the player cannot start, 2 for a bad command line.");
+            text.AppendLine("Exit codes: 0 when the run ends normally, 1 when the player cannot start, 2 for a bad command line,");
+            text.AppendLine("130 after Ctrl+C and 143 after SIGTERM (each stops at the end of the frame; a second one ends at once).");
             return text.ToString();
         }
     }

@@ -5,6 +5,7 @@ using Vire.Platform.App;
 using Vire.Platform.Frames;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.Scene;
 using Vire.Samples;
 using Vire.Scenes;
 
@@ -36,6 +37,8 @@ internal static class Program
             return 0;
         }
 
+        // From here on Ctrl+C and SIGTERM stop the run at the end of a frame, with its tear-down.
+        using var signals = StopSignals.Listen();
         using var console = Log.AddSink(new ConsoleLogSink());
         var dataDirectory = Path.GetFullPath(options.ResolvedDataDirectory);
         FileLogSink fileSink;
@@ -71,7 +74,7 @@ internal static class Program
                     package = SampleSite.PackageDirectoryIn(work);
                 }
 
-                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), opening);
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), signals, opening);
             }
             finally
             {
@@ -81,7 +84,7 @@ internal static class Program
     }
 
     /// <param name="opening">The embedded default's sample site on its way; null with a package of the caller's.</param>
-    private static int Run(PlayerOptions options, ApplicationInfo application, Task<SampleSite>? opening)
+    private static int Run(PlayerOptions options, ApplicationInfo application, StopSignals signals, Task<SampleSite>? opening)
     {
         var clock = new RealClock();
         var player = new Player(application, clock);
@@ -110,14 +113,7 @@ internal static class Program
             }
 
             window = options.Headless ? null : RaylibView.Open(Title, Codepoints.ForResources(resources));
-            player.Loop.Enter(() =>
-            {
-                StartupScene.Build(player.Loop.Scene);
-                if (options.Commands)
-                {
-                    player.Loop.Scene.CreateObject("TestCommands").AddComponent<StandardInputCommands>(c => c.Input = Console.In);
-                }
-            });
+            player.Loop.Enter(() => BuildScene(player.Loop.Scene, options));
             var server = opening is null ? null : Opened(opening).Server;
 
             // What the stages need soon but the first frame does not starts in the first frame,
@@ -126,7 +122,7 @@ internal static class Program
             player.Loop.Context.Post(_ => StartupWarmUp.Start(server), null);
 
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
-            return new PlayerRunner(player, window, pacer).Run(options.Frames, options.ScreenshotPath);
+            return new PlayerRunner(player, window, pacer, signals).Run(options.Frames, options.ScreenshotPath);
         }
         catch (InvalidDataException failure)
         {
@@ -140,13 +136,36 @@ internal static class Program
         }
         catch (Exception failure)
         {
-            // The last stop: the log file gets the cause before the process ends.
+            // The last stop: the log file gets the cause before the process ends. Writing to the
+            // log cannot fail, so nothing escapes from here.
             Log.Error($"Player: stopped by an unexpected {failure.GetType().Name}: {failure.Message}\n{failure.StackTrace}");
             return 1;
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The start-up scene, and the player's own objects beside it. These persist, so they outlive
+    /// the game's change to a scene of its own.
+    /// </summary>
+    private static void BuildScene(Scene scene, PlayerOptions options)
+    {
+        var launcher = StartupScene.Build(scene);
+        var popUps = scene.CreateObject("PopUpLog");
+        popUps.DontDestroyOnLoad();
+        popUps.AddComponent<PopUpLog>(p =>
+        {
+            p.QuitPop = launcher.config.quitPop;
+            p.HotPopUp = launcher.config.hotPopUp;
+        });
+        if (options.Commands)
+        {
+            var commands = scene.CreateObject("TestCommands");
+            commands.DontDestroyOnLoad();
+            commands.AddComponent<StandardInputCommands>(c => c.Input = Console.In);
         }
     }
 

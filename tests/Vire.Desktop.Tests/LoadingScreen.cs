@@ -1,21 +1,11 @@
-using Vire.Platform.Testing;
-using Vire.Scenes;
-
 namespace Vire.Desktop.Tests;
 
 /// <summary>The start-up scene in a headless host, with the player's texts, started.</summary>
-internal sealed class LoadingScreen : IDisposable
+internal sealed class LoadingScreen : SceneHarness
 {
     public LoadingScreen()
     {
-        Host.Player.Resources.AddFolder(TestPaths.Resources);
-        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, stageKinds: []));
+        Start(stages: [], loc: null, beforeBuild: host => host.Player.Resources.AddFolder(TestPaths.Resources));
         Host.RunFrames(2);
     }
-
-    public HeadlessHost Host { get; } = new();
-
-    public Launcher Launcher { get; private set; } = null!;
-
-    public void Dispose() => Host.Dispose();
 }

@@ -5,7 +5,7 @@ namespace Vire.Tools.Tests;
 public sealed class ContentServerTests : IAsyncLifetime, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private readonly TempFolder _root = new();
+    private readonly TemporaryFolder _root = new("vire-tools-");
     private ContentServer _server = null!;
 
     public async Task InitializeAsync()

@@ -7,7 +7,7 @@ namespace Vire.Tools.Tests;
 /// <summary>The hash file as the build writes it and as the player reads it, and what the reader does with hostile bytes.</summary>
 public sealed class HashFileTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TemporaryFolder _temp = new("vire-tools-");
 
     public void Dispose() => _temp.Dispose();
 

@@ -2,7 +2,7 @@ namespace Vire.Tools.Tests;
 
 public sealed class ProgramTests : IDisposable
 {
-    private readonly TempFolder _work = new();
+    private readonly TemporaryFolder _work = new("vire-tools-");
     private readonly StringWriter _output = new();
     private readonly StringWriter _errors = new();
 

@@ -5,7 +5,7 @@ namespace Vire.Tools.Tests;
 
 public sealed class SampleCodeTests : IDisposable
 {
-    private readonly TempFolder _work = new();
+    private readonly TemporaryFolder _work = new("vire-tools-");
 
     public void Dispose() => _work.Dispose();
 

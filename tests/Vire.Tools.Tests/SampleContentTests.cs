@@ -4,7 +4,7 @@ namespace Vire.Tools.Tests;
 
 public sealed class SampleContentTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TemporaryFolder _temp = new("vire-tools-");
 
     public void Dispose() => _temp.Dispose();
 

@@ -4,7 +4,7 @@ namespace Vire.Tools.Tests;
 
 public sealed class SamplePackageTests : IDisposable
 {
-    private readonly TempFolder _work = new();
+    private readonly TemporaryFolder _work = new("vire-tools-");
 
     public void Dispose() => _work.Dispose();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vire.Platform.Scene;
 using Vire.Platform.UI;
+using Vire.Scenes;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using Widget = Vire.Platform.UI;
@@ -13,6 +14,9 @@ internal sealed partial class RaylibView
     /// <summary>Line pitch as a multiple of the font size.</summary>
     private const float LineHeight = 1.25f;
 
+    /// <summary>What a pop-up lays over the screen behind it, so the pop-up stands out as the one thing to answer.</summary>
+    private static readonly Widget.Color Dim = new(0, 0, 0, 150);
+
     /// <summary>Draws the scene's widgets in scene order, so later objects lie on top (pop-ups last).</summary>
     private void DrawScene(Scene scene)
     {
@@ -21,6 +25,11 @@ internal sealed partial class RaylibView
             if (!node.ActiveInHierarchy)
             {
                 continue;
+            }
+
+            if (IsPopUp(node))
+            {
+                DrawQuad(new Rect(0, 0, StartupScene.Width, StartupScene.Height), Dim, null);
             }
 
             foreach (var component in node.Components)
@@ -126,6 +135,8 @@ internal sealed partial class RaylibView
 
         Raylib.DrawRectangleRec(target, ToRaylib(color));
     }
+
+    private static bool IsPopUp(GameObject node) => node.Components.Any(c => c is QuitPop or HotPopUp);
 
     private static RlColor ToRaylib(Widget.Color color) => new(color.R, color.G, color.B, color.A);
 

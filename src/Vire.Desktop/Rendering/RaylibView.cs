@@ -21,6 +21,7 @@ internal sealed partial class RaylibView : IPlayerWindow
     private readonly ShaderLibrary _shaders = new();
     private readonly Texture2D _white;
     private Vector2? _pointer;
+    private MouseButtonEvents? _buttons;
     private bool _disposed;
 
     private RaylibView(FontAtlas font)
@@ -60,12 +61,17 @@ internal sealed partial class RaylibView : IPlayerWindow
 
     public void ProcessInput(FrameLoop loop)
     {
-        _pointer = Transform.ToCanvas(Raylib.GetMousePosition());
+        var transform = Transform;
+        _pointer = transform.ToCanvas(Raylib.GetMousePosition());
 
-        // A click is a press and release; it lands where the button is let go.
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pointer is { } point)
+        // Every click since the last frame counts, however quick; each lands where it was let go.
+        _buttons ??= MouseButtonEvents.Attach();
+        foreach (var click in _buttons.TakeClicks())
         {
-            ClickRouter.Dispatch(loop.Scene, point.X, point.Y);
+            if (transform.ToCanvas(click) is { } point)
+            {
+                ClickRouter.Dispatch(loop.Scene, point.X, point.Y);
+            }
         }
     }
 
@@ -124,6 +130,7 @@ internal sealed partial class RaylibView : IPlayerWindow
         }
 
         _disposed = true;
+        _buttons?.Dispose();
         _shaders.Dispose();
         _font.Dispose();
         Raylib.UnloadTexture(_white);

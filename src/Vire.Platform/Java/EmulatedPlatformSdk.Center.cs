@@ -21,57 +21,54 @@ public sealed partial class EmulatedPlatformSdk
         ["setLang"] = false,
     };
 
+    /// <summary>The requests the centre object takes, in the order they are listed.</summary>
+    internal static IEnumerable<string> RequestNames => RequestAnswers.Keys;
+
+    /// <summary>Whether the centre object takes a request of that name.</summary>
+    internal static bool IsRequest(string name) => RequestAnswers.ContainsKey(name);
+
+    // Like many SDKs, the centre object takes each request under its lock, and it also holds
+    // that lock while it delivers an answer (see Send): a caller that held a lock of its own
+    // across a call into it would deadlock against a callback that sends a further request.
     private object? Receive(string method, object?[] args)
     {
-        switch (method)
+        lock (_lock)
         {
-            case "init":
-                lock (_lock)
-                {
+            switch (method)
+            {
+                case "init":
                     _activity = args.Length > 0 ? args[0] as JavaInstance : null;
                     _calls.Add(new EmulatedSdkCall(method, args));
-                }
+                    return null;
+                case "setCallback":
+                    var callback = args.Length > 0 ? args[0] : null;
+                    if (callback is not null && (callback is not JavaInstance instance || !instance.Implements(CallbackInterfaceName)))
+                    {
+                        throw new JavaException("java.lang.ClassCastException: the callback does not implement " + CallbackInterfaceName);
+                    }
 
-                return null;
-            case "setCallback":
-                var callback = args.Length > 0 ? args[0] : null;
-                if (callback is not null && (callback is not JavaInstance instance || !instance.Implements(CallbackInterfaceName)))
-                {
-                    throw new JavaException("java.lang.ClassCastException: the callback does not implement " + CallbackInterfaceName);
-                }
-
-                lock (_lock)
-                {
                     _callback = (JavaInstance?)callback;
                     _calls.Add(new EmulatedSdkCall(method, args));
-                }
+                    return null;
+                default:
+                    if (!RequestAnswers.TryGetValue(method, out var answers))
+                    {
+                        throw new JavaException("java.lang.NoSuchMethodError: no method \"" + method + "\" in class " + CenterClassName);
+                    }
 
-                return null;
-            default:
-                if (!RequestAnswers.TryGetValue(method, out var answers))
-                {
-                    throw new JavaException("java.lang.NoSuchMethodError: no method \"" + method + "\" in class " + CenterClassName);
-                }
-
-                Request(method, args, answers);
-                return null;
+                    Request(method, args, answers);
+                    return null;
+            }
         }
     }
 
     private void Request(string method, object?[] args, bool answeredWhenHealthy)
     {
-        JavaInstance? target;
-        EmulatedSdkAnswer? answer;
-        List<EmulatedSdkEvent> events;
-        lock (_lock)
-        {
-            _calls.Add(new EmulatedSdkCall(method, args));
-            target = _callback;
-            answer = NextAnswer(method) ?? (answeredWhenHealthy ? EmulatedSdkAnswer.Success() : null);
-            events = [.. _pendingEvents.Where(e => e.After == method)];
-            _pendingEvents.RemoveAll(e => e.After == method);
-        }
-
+        _calls.Add(new EmulatedSdkCall(method, args));
+        var target = _callback;
+        var answer = NextAnswer(method) ?? (answeredWhenHealthy ? EmulatedSdkAnswer.Success() : null);
+        List<EmulatedSdkEvent> events = [.. _pendingEvents.Where(e => e.After == method)];
+        _pendingEvents.RemoveAll(e => e.After == method);
         if (answer is { Silent: false })
         {
             var text = answer.Raw ?? Envelope.Write(

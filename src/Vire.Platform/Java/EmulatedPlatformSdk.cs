@@ -8,8 +8,10 @@ namespace Vire.Platform.Java;
 /// the activity ("init"), the callback object ("setCallback") and the requests by name, and
 /// answers each request with an envelope text through the callback installed when the request
 /// came in, on a thread of its own. By default it answers like a healthy SDK with a sample
-/// user; <see cref="EmulatedSdkScript"/> and <see cref="Answer"/> change that. Every member is
-/// safe from any thread.
+/// user; <see cref="EmulatedSdkScript"/> and <see cref="Answer"/> change that. It holds one lock
+/// while it takes a request and while it delivers an answer, so the callback it calls may call
+/// it again on the answer thread, and every other caller waits meanwhile. Every member is safe
+/// from any thread.
 /// </summary>
 public sealed partial class EmulatedPlatformSdk : IDisposable
 {
@@ -184,7 +186,13 @@ public sealed partial class EmulatedPlatformSdk : IDisposable
 
         for (var i = 0; i < times; i++)
         {
-            _answers.Schedule(delayMs, () => target.Invoke(CallbackMethod, [envelopeText]));
+            _answers.Schedule(delayMs, () =>
+            {
+                lock (_lock)
+                {
+                    target.Invoke(CallbackMethod, [envelopeText]);
+                }
+            });
         }
     }
 }

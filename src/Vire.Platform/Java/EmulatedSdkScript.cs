@@ -14,7 +14,9 @@ namespace Vire.Platform.Java;
 /// Members of an answer: "content" (the payload: a JSON object or flag, or a text sent as the
 /// content text itself; by default the healthy sample, or none when "error" is given), "code"
 /// (default 200, or 500 when "error" is given), "error", "method",
-/// "delayMs", "times", "none" (no answer), "omitContent", "raw" (a whole envelope text as is).
+/// "delayMs", "times" (at least 1), "none" (no answer), "omitContent", "raw" (a whole envelope
+/// text as is). Answers and an event's "after" name requests the SDK takes. Anything else is
+/// refused with the member it concerns.
 /// </summary>
 public sealed class EmulatedSdkScript
 {
@@ -62,7 +64,7 @@ public sealed class EmulatedSdkScript
                     case "answers":
                         foreach (var request in Expect(member.Value, JsonValueKind.Object, "\"answers\"").EnumerateObject())
                         {
-                            script.Answers[request.Name] = ReadAnswers(request.Name, request.Value);
+                            script.Answers[Request(request.Name, "\"answers\"")] = ReadAnswers(request.Name, request.Value);
                         }
 
                         break;
@@ -84,10 +86,6 @@ public sealed class EmulatedSdkScript
         {
             throw new InvalidDataException("not JSON: " + error.Message, error);
         }
-        catch (Exception error) when (error is InvalidOperationException or FormatException)
-        {
-            throw new InvalidDataException(error.Message, error);
-        }
     }
 
     private static EmulatedSdkAnswer[] ReadAnswers(string request, JsonElement value) => value.ValueKind == JsonValueKind.Array
@@ -96,24 +94,24 @@ public sealed class EmulatedSdkScript
 
     private static EmulatedSdkAnswer ReadAnswer(string request, JsonElement value)
     {
+        var where = "an answer to \"" + request + "\"";
         var answer = new EmulatedSdkAnswer();
         var codeGiven = false;
         var contentGiven = false;
-        foreach (var member in Expect(value, JsonValueKind.Object, "an answer to \"" + request + "\"").EnumerateObject())
+        foreach (var member in Expect(value, JsonValueKind.Object, where).EnumerateObject())
         {
-            var v = member.Value;
             answer = member.Name switch
             {
-                "content" => answer with { Content = v.ValueKind == JsonValueKind.String ? v.GetString() : JsonSerializer.Serialize(v) },
-                "code" => answer with { Code = v.GetInt32() },
-                "error" => answer with { Error = v.GetString() ?? string.Empty },
-                "method" => answer with { Method = v.GetString() },
-                "delayMs" => answer with { DelayMs = v.GetInt32() },
-                "times" => answer with { Times = v.GetInt32() },
-                "none" => answer with { Silent = v.GetBoolean() },
-                "omitContent" => answer with { OmitContent = v.GetBoolean() },
-                "raw" => answer with { Raw = v.GetString() },
-                _ => throw new InvalidDataException("unknown member \"" + member.Name + "\" in an answer to \"" + request + "\""),
+                "content" => answer with { Content = Content(member, where) },
+                "code" => answer with { Code = Whole(member, where) },
+                "error" => answer with { Error = Text(member, where) },
+                "method" => answer with { Method = Text(member, where) },
+                "delayMs" => answer with { DelayMs = Whole(member, where) },
+                "times" => answer with { Times = AtLeastOne(member, where) },
+                "none" => answer with { Silent = Flag(member, where) },
+                "omitContent" => answer with { OmitContent = Flag(member, where) },
+                "raw" => answer with { Raw = Text(member, where) },
+                _ => throw new InvalidDataException("unknown member \"" + member.Name + "\" in " + where),
             };
             codeGiven |= member.Name == "code";
             contentGiven |= member.Name == "content";
@@ -130,19 +128,20 @@ public sealed class EmulatedSdkScript
 
     private static EmulatedSdkEvent ReadEvent(JsonElement value)
     {
+        const string Where = "an event";
         string? name = null;
         var data = string.Empty;
         var after = "initComplete";
         var delay = 0;
-        foreach (var member in Expect(value, JsonValueKind.Object, "an event").EnumerateObject())
+        foreach (var member in Expect(value, JsonValueKind.Object, Where).EnumerateObject())
         {
             switch (member.Name)
             {
-                case "name": name = member.Value.GetString(); break;
-                case "data": data = member.Value.GetString() ?? string.Empty; break;
-                case "after": after = member.Value.GetString() ?? after; break;
-                case "delayMs": delay = member.Value.GetInt32(); break;
-                default: throw new InvalidDataException("unknown member \"" + member.Name + "\" in an event");
+                case "name": name = Text(member, Where); break;
+                case "data": data = Text(member, Where); break;
+                case "after": after = Request(Text(member, Where), "\"after\" of an event"); break;
+                case "delayMs": delay = Whole(member, Where); break;
+                default: throw new InvalidDataException("unknown member \"" + member.Name + "\" in " + Where);
             }
         }
 
@@ -150,6 +149,44 @@ public sealed class EmulatedSdkScript
             ? throw new InvalidDataException("an event without \"name\"")
             : new EmulatedSdkEvent(name, data, after, delay);
     }
+
+    private static string Request(string name, string where) => EmulatedPlatformSdk.IsRequest(name)
+        ? name
+        : throw new InvalidDataException("unknown request \"" + name + "\" in " + where + " (the requests are " + string.Join(", ", EmulatedPlatformSdk.RequestNames.Select(n => "\"" + n + "\"")) + ")");
+
+    // What the bridge can take as content: a record's JSON object, a flag, or a text sent as the content itself.
+    private static string Content(JsonProperty member, string where) => member.Value.ValueKind switch
+    {
+        JsonValueKind.String => member.Value.GetString()!,
+        JsonValueKind.Object or JsonValueKind.True or JsonValueKind.False => JsonSerializer.Serialize(member.Value),
+        _ => throw Invalid(member, where, "a JSON object, true, false or a text"),
+    };
+
+    private static int Whole(JsonProperty member, string where) =>
+        member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var number) ? number : throw Invalid(member, where, "a whole number");
+
+    private static int AtLeastOne(JsonProperty member, string where) =>
+        Whole(member, where) is var times and >= 1 ? times : throw Invalid(member, where, "at least 1");
+
+    private static string Text(JsonProperty member, string where) =>
+        member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : throw Invalid(member, where, "a text");
+
+    private static bool Flag(JsonProperty member, string where) => member.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Invalid(member, where, "true or false"),
+    };
+
+    private static InvalidDataException Invalid(JsonProperty member, string where, string expected) =>
+        new("\"" + member.Name + "\" in " + where + " must be " + expected + ", not " + member.Value.ValueKind switch
+        {
+            JsonValueKind.Number => member.Value.GetRawText(),
+            JsonValueKind.String => "a text",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "an array",
+            _ => member.Value.GetRawText(),
+        });
 
     private static JsonElement Expect(JsonElement value, JsonValueKind kind, string what) =>
         value.ValueKind == kind ? value : throw new InvalidDataException(what + " must be a JSON " + kind.ToString().ToLowerInvariant());

@@ -13,4 +13,6 @@ public sealed class ConsoleLogSink : ILogSink
             Console.Out.Flush();
         }
     }
+
+    public override string ToString() => "the console";
 }

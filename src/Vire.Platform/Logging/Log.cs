@@ -3,12 +3,12 @@ namespace Vire.Platform.Logging;
 /// <summary>
 /// The platform log: the one entry point for diagnostics. Lines go to every installed sink
 /// (console, log file) and to the capture of the current execution flow, if any, so that tests
-/// running side by side each see only their own lines.
+/// running side by side each see only their own lines. Writing a line never fails: a sink that
+/// cannot write is switched off for the rest of the run (see <see cref="LogSinkSet"/>).
 /// </summary>
 public static class Log
 {
-    private static readonly Lock SinkLock = new();
-    private static ILogSink[] _sinks = [];
+    private static readonly LogSinkSet Sinks = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -32,38 +32,16 @@ public static class Log
             return;
         }
 
-        foreach (var sink in Volatile.Read(ref _sinks))
-        {
-            sink.Write(line);
-        }
+        Sinks.Write(line);
     }
 
     /// <summary>Installs a process-wide sink; dispose the result to remove it.</summary>
-    public static IDisposable AddSink(ILogSink sink)
-    {
-        lock (SinkLock)
-        {
-            _sinks = [.. _sinks, sink];
-        }
-
-        return new Removal(sink);
-    }
+    public static IDisposable AddSink(ILogSink sink) => Sinks.Add(sink);
 
     internal static LogCapture? SwapCapture(LogCapture? capture)
     {
         var previous = CurrentCapture.Value;
         CurrentCapture.Value = capture;
         return previous;
-    }
-
-    private sealed class Removal(ILogSink sink) : IDisposable
-    {
-        public void Dispose()
-        {
-            lock (SinkLock)
-            {
-                _sinks = [.. _sinks.Where(s => !ReferenceEquals(s, sink))];
-            }
-        }
     }
 }

@@ -14,6 +14,9 @@ public static class StartupScene
     public const float Width = 1280;
     public const float Height = 720;
 
+    /// <summary>The colour of the button that goes on, where a pop-up offers a choice.</summary>
+    public static readonly Color PrimaryButton = new(40, 130, 230);
+
     /// <summary>Shader the player draws the bar's handle with; it reads "_FlowSpeed".</summary>
     public const string FlowShader = "loading_flow";
 
@@ -96,6 +99,9 @@ public static class StartupScene
         var message = Label(panel, "Message", new Rect(360, 290, 560, 80), 24, TextAlignment.Center);
         var (sure, sureText) = LabelledButton(panel, "SureButton", new Rect(400, 400, 200, 56));
         var (cancel, cancelText) = LabelledButton(panel, "CancelButton", new Rect(680, 400, 200, 56));
+
+        // Downloading is the way on; its button is the one that stands out.
+        sure.Color = PrimaryButton;
         return panel.AddComponent<HotPopUp>(p =>
         {
             p.sureButton = sure;

@@ -18,6 +18,9 @@ public class HotPopUp : Component
     public TextLabel cancelText = null!;
     private Action? _sureCb;
 
+    /// <summary>The localisation key of its message; the player names it in its log.</summary>
+    internal const string MessageKey = "HOTPOP_HOT";
+
     /// <summary>
     /// Fills the texts with <paramref name="downloadSize"/> in the message, keeps
     /// <paramref name="sureCb"/> as the confirm action (replacing any earlier one) and shows
@@ -26,7 +29,7 @@ public class HotPopUp : Component
     public void Init(string downloadSize, Action sureCb)
     {
         var launcher = Vire.Launcher.instance ?? throw new InvalidOperationException("The launcher is not running.");
-        popTitle.Text = FillSize(launcher.GetLocStr("HOTPOP_HOT"), downloadSize);
+        popTitle.Text = FillSize(launcher.GetLocStr(MessageKey), downloadSize);
         sureText.Text = launcher.GetLocStr("HOTPOP_SURE");
         cancelText.Text = launcher.GetLocStr("HOTPOP_CANCEL");
         title.Text = launcher.GetLocStr("POP_TITLE");

@@ -13,11 +13,12 @@ public class LauncherLoc
     /// <summary>
     /// The text of <paramref name="key"/>: from the language's table, else from the "english"
     /// table when the language has none; the key itself when the chosen table lacks it or
-    /// neither table exists. The fallback is per language, never per key.
+    /// neither table exists. The fallback is per language, never per key. No language at all
+    /// (the game's code may set none) is a language without a table.
     /// </summary>
-    public string GetLocText(string language, string key)
+    public string GetLocText(string? language, string key)
     {
-        if (!loc.TryGetValue(language, out var table) && !loc.TryGetValue(LangEnglish, out table))
+        if ((language is null || !loc.TryGetValue(language, out var table)) && !loc.TryGetValue(LangEnglish, out table))
         {
             return key;
         }

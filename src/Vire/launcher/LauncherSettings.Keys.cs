@@ -19,6 +19,9 @@ internal sealed partial class LauncherSettings
         [GpmServiceUrlKey] = SettingForm.HttpsBaseUrl(),
         [GpmAppKeyKey] = SettingForm.Guid(),
         [GpmSwitchServerKey] = SettingForm.HttpHost(),
+        [SdkEnvironmentIdKey] = SettingForm.KeyAfter("pre-android-pre", 32),
+        [SdkAnalyticsAppIdKey] = SettingForm.Digits(8),
+        [SdkDeviceIdCertificateKey] = SettingForm.PemCertificate(2008),
     };
 
     /// <summary>The crash reporter's upload endpoint: an https address ending in "/pb/async".</summary>
@@ -36,9 +39,12 @@ internal sealed partial class LauncherSettings
     /// <summary>The host (with optional port) that serves the performance monitor's switch over http.</summary>
     public string GpmSwitchServer => Get(GpmSwitchServerKey);
 
+    /// <summary>The platform SDK's environment id: "pre-android-pre" and a 32-character key of lower-case letters and digits.</summary>
     public string SdkEnvironmentId => Get(SdkEnvironmentIdKey);
 
+    /// <summary>The platform SDK's analytics application id: 8 decimal digits.</summary>
     public string SdkAnalyticsAppId => Get(SdkAnalyticsAppIdKey);
 
+    /// <summary>The device-identifier service's X.509 certificate in PEM text form, 2008 characters with its line breaks.</summary>
     public string SdkDeviceIdCertificate => Get(SdkDeviceIdCertificateKey);
 }

@@ -14,6 +14,9 @@ public class QuitPop : Component
     public TextLabel popTitle = null!;
     public TextLabel cancelText = null!;
 
+    /// <summary>The localisation key of the message last shown; the player names it in its log.</summary>
+    internal string? MessageKey { get; private set; }
+
     /// <summary>
     /// Fills every text afresh and shows the pop-up, so repeated calls neither pile up ":" parts
     /// nor hide it.
@@ -23,7 +26,8 @@ public class QuitPop : Component
         var launcher = Launcher.instance ?? throw new InvalidOperationException("The launcher is not running.");
         cancelText.Text = launcher.GetLocStr("POP_CANCEL");
         title.Text = launcher.GetLocStr("POP_TITLE");
-        popTitle.Text = launcher.GetLocStr(string.IsNullOrEmpty(mainMsg) ? "POP_TEXT" : mainMsg);
+        MessageKey = string.IsNullOrEmpty(mainMsg) ? "POP_TEXT" : mainMsg;
+        popTitle.Text = launcher.GetLocStr(MessageKey);
         if (!string.IsNullOrEmpty(addMsg))
         {
             popTitle.Text = popTitle.Text + ":" + addMsg;

@@ -12,16 +12,14 @@ namespace Vire;
 /// The fifth start-up stage: initialises the platform SDK and finishes once the SDK has
 /// answered successfully; then it stays on as the SDK service (<see cref="instance"/>).
 /// Stage steps run on the main thread. On a platform without an SDK implementation it warns
-/// and finishes at once; on Android, when no answer has come after
-/// <see cref="InitTimeoutSeconds"/>, it shows "SDK_ERROR" with the time-out text but keeps
-/// listening, and a late success hides the pop-up and goes on.
+/// and finishes at once. On Android it waits for the answer as long as it takes, showing no
+/// pop-up; when none has come after <see cref="NoAnswerWarningSeconds"/> it writes one warning,
+/// and a late success still finishes the stage.
 /// </summary>
 public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
 {
-    /// <summary>Seconds of frame time the stage waits for the initialisation answer before telling the player.</summary>
-    public const double InitTimeoutSeconds = 30;
-
-    internal const string TimeoutKey = "SDK_TIMEOUT";
+    /// <summary>Seconds of frame time without an initialisation answer after which the stage warns once.</summary>
+    internal const int NoAnswerWarningSeconds = 30;
 
     private const string OAIDKey = LauncherSettings.SdkDeviceIdCertificateKey;
 
@@ -34,9 +32,9 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
     private LauncherSettings? _settings;
     private bool _withoutSdk;
     private double _startTime;
-    private bool _timedOut;
+    private bool _warned;
 
-    // An error answer is final: the time-out must not replace the SDK's own message with "no answer".
+    // An error answer is an answer: the stage has failed and must not also say that none came.
     private bool _failed;
 
     /// <summary>Empty until the SDK has answered the initialisation successfully, then the configuration's app_id.</summary>
@@ -100,12 +98,10 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
             init = _init;
         }
 
-        if (!init && !_failed && !_timedOut && Player.Current.Loop.Time.Time - _startTime >= InitTimeoutSeconds)
+        if (!init && !_failed && !_warned && Player.Current.Loop.Time.Time - _startTime >= NoAnswerWarningSeconds)
         {
-            _timedOut = true;
-            var launcher = Launcher.instance!;
-            launcher.ShowQuitPop("SDK_ERROR", launcher.GetLocStr(TimeoutKey));
-            Log.Error("SDKCenter Init timed out : no answer from the platform SDK after " + InitTimeoutSeconds + " seconds");
+            _warned = true;
+            Log.Warning("SDKCenter: the platform SDK has not answered the initialisation after " + NoAnswerWarningSeconds + " seconds; still waiting");
         }
 
         return init;
@@ -140,12 +136,6 @@ public sealed partial class SDKCenter : ISDKCenter, ILauncherStage
         {
             _init = true;
             _appId = conf?.app_id ?? string.Empty;
-        }
-
-        if (_timedOut)
-        {
-            launcher.GetConfig().quitPop.GameObject.SetActive(false);
-            Log.Info("SDKCenter: the platform SDK answered after the time-out; going on");
         }
 
         KelvoSDKEventManager.RegisterEvent(KelvoSDKEventConsts.EVENT_SWITCH_ACCOUNT, OnSwitchAccount);

@@ -6,8 +6,10 @@ namespace Quill.TestCommand;
 
 /// <summary>
 /// Turns one argument token into a value of a parameter type: int, float, ulong ("7ul"),
-/// long ("7l"), bool and string (bare, or inside one pair of double quotes). The numbers follow
-/// the device's current number format. Safe to call from any thread.
+/// long ("7l"), bool and string (bare, or inside one pair of double quotes). The integers follow
+/// the device's current number format; a float, which the pattern admits only with a point, is
+/// read with the point as its decimal separator whatever the device's culture. Safe to call from
+/// any thread.
 /// </summary>
 public static class DataParser
 {
@@ -48,9 +50,11 @@ public static class DataParser
     {
         var match = regexFloat.Match(input);
 
-        // A float too large for its type would come back as infinity: refuse it as out of range.
+        // The pattern admits digits and a point only, so the point is the decimal separator even
+        // where the device writes a comma (read in that culture, "1.5" would be refused or taken
+        // as 15). A float too large for its type would come back as infinity: refuse it as out of range.
         return match.Success
-            && float.TryParse(match.Groups["num"].Value, NumberStyles.Float, CultureInfo.CurrentCulture, out var value)
+            && float.TryParse(match.Groups["num"].Value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)
             && float.IsFinite(value)
             ? value
             : null;

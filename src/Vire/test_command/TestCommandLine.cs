@@ -48,7 +48,7 @@ public sealed partial class TestCommandLine : Singleton<TestCommandLine>
         commandLineArgs.RemoveAt(0);
         if (!processorMapper.TryGetValue(key, out var processor))
         {
-            Log.Error("【命令行】中不存在【处理器】映射：" + key);
+            Log.Error("【命令行】中不存在【处理器】映射：" + TestCommandLineUtils.QuoteInput(key));
             return;
         }
 

@@ -28,7 +28,8 @@ public sealed partial class TestCommandProcessor
             }
         }
 
-        testerInst = Activator.CreateInstance(testerType);
+        // A constructor's own failure reaches the caller as itself, as a tester method's does.
+        testerInst = Activator.CreateInstance(testerType, BindingFlags.Public | BindingFlags.Instance | BindingFlags.CreateInstance | BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     private bool DetectRunnerAttributes(MethodInfo method, TestCommandRunnerAttribute[] marks)

@@ -27,7 +27,7 @@ public sealed partial class TestCommandProcessor
         commandLineArgs.RemoveAt(0);
         if (!runnerMapper.TryGetValue(key, out var runner))
         {
-            Log.Error("【命令行】中不存在【执行器】映射：" + key);
+            Log.Error("【命令行】中不存在【执行器】映射：" + TestCommandLineUtils.QuoteInput(key));
             return;
         }
 
@@ -39,7 +39,7 @@ public sealed partial class TestCommandProcessor
         var text = new StringBuilder("[");
         foreach (var item in items)
         {
-            text.Append(item).Append(", ");
+            text.Append(TestCommandLineUtils.QuoteInput(item)).Append(", ");
         }
 
         return text.Append(']').ToString();

@@ -67,7 +67,7 @@ public class TestPage1
     private void CommandTest(string testString)
     {
         this.testString = testString;
-        Log.Info("TestPage1.CommandTest(), testString: " + testString);
+        Log.Info("TestPage1.CommandTest(), testString: " + TestCommandLineUtils.QuoteInput(testString));
     }
 
     [TestCommandRunner]
@@ -81,11 +81,11 @@ public class TestPage1
             + Field(nameof(testUlong), testUlong)
             + Field(nameof(testLong), testLong)
             + Field(nameof(testBool), testBool)
-            + "testString: " + testString);
+            + "testString: " + TestCommandLineUtils.QuoteInput(testString));
     }
 
     private void LogOneValue(string fieldName, object value) =>
-        Log.Info("TestPage1.CommandTest(), " + Field(fieldName, value) + "testString: " + testString);
+        Log.Info("TestPage1.CommandTest(), " + Field(fieldName, value) + "testString: " + TestCommandLineUtils.QuoteInput(testString));
 
     private static string Field(string fieldName, object value) => string.Format("{0}: {1}, ", fieldName, value);
 }

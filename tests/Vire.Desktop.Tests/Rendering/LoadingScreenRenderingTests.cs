@@ -11,17 +11,19 @@ public sealed class LoadingScreenRenderingTests(WindowFixture window)
     private static readonly Color Track = new(30, 30, 40, 255);
 
     [WindowFact]
-    public void Draws_the_bar_the_texts_and_the_error_pop_up_with_its_button() => window.Run(() =>
+    public void Draws_the_bar_the_texts_and_the_error_pop_up_with_its_button_over_the_dimmed_screen() => window.Run(() =>
     {
         using var screen = new LoadingScreen();
         var launcher = screen.Launcher;
         launcher.SetProgress(0.5f);
         launcher.SetProgressText(launcher.GetLocStr("HOT_TEXT"));
         launcher.SetSideText("1.0.0");
-        launcher.ShowQuitPop("NETWORK_ERROR", null);
         screen.Host.RunFrames(1);
 
         var shot = Screenshot(screen, "loading.png");
+        launcher.ShowQuitPop("NETWORK_ERROR", null);
+        screen.Host.RunFrames(1);
+        var popUp = Screenshot(screen, "loading-pop-up.png");
         try
         {
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -31,10 +33,34 @@ public sealed class LoadingScreenRenderingTests(WindowFixture window)
             Assert.True(handle.B > 150 && handle.B > handle.R, $"handle pixel {handle}");
             Assert.True(Ink(shot, 140, 630, 1000, 32) > 200, "no text drawn in the bottom line");
             Assert.True(Ink(shot, 20, 680, 600, 24) > 20, "no text drawn in the side line");
-            AssertColor(new Color(39, 44, 62, 255), Raylib.GetImageColor(shot, 330, 210), tolerance: 3);
-            AssertColor(new Color(70, 90, 140, 255), Raylib.GetImageColor(shot, 545, 405));
-            Assert.True(Ink(shot, 540, 400, 200, 56) > 100, "no text drawn on the button");
-            Assert.True(Ink(shot, 360, 290, 560, 80) > 200, "no text drawn in the message");
+
+            // Behind the pop-up the screen is dimmed to about two fifths; the pop-up itself is not.
+            AssertColor(new Color(7, 9, 14, 255), Raylib.GetImageColor(popUp, 40, 40));
+            AssertColor(new Color(39, 44, 62, 255), Raylib.GetImageColor(popUp, 330, 210), tolerance: 3);
+            AssertColor(new Color(70, 90, 140, 255), Raylib.GetImageColor(popUp, 545, 405));
+            Assert.True(Ink(popUp, 540, 400, 200, 56) > 100, "no text drawn on the button");
+            Assert.True(Ink(popUp, 360, 290, 560, 80) > 200, "no text drawn in the message");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+            Raylib.UnloadImage(popUp);
+        }
+    });
+
+    [WindowFact]
+    public void The_download_pop_ups_download_button_stands_out_from_its_cancel_button() => window.Run(() =>
+    {
+        using var screen = new LoadingScreen();
+        screen.Launcher.config.hotPopUp.Init("12.5MB", () => { });
+        screen.Host.RunFrames(1);
+
+        var shot = Screenshot(screen, "download.png");
+        try
+        {
+            AssertColor(new Color(40, 130, 230, 255), Raylib.GetImageColor(shot, 405, 405));
+            AssertColor(new Color(70, 90, 140, 255), Raylib.GetImageColor(shot, 685, 405));
+            AssertColor(new Color(7, 9, 14, 255), Raylib.GetImageColor(shot, 40, 40));
         }
         finally
         {

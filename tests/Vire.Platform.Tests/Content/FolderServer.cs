@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 
-using Vire.Platform.Tests.Net;
-
 namespace Vire.Platform.Tests.Content;
 
 /// <summary>Serves a folder over HTTP on loopback, logging the paths asked for and failing the ones a test names.</summary>

@@ -112,10 +112,21 @@ public sealed class EmulatedPlatformSdkTests : IDisposable
 
     [Theory]
     [InlineData("""{ "answer": {} }""", "unknown member \"answer\"")]
-    [InlineData("""{ "answers": { "startLogin": { "content": 1, "dealy": 5 } } }""", "unknown member \"dealy\" in an answer to \"startLogin\"")]
+    [InlineData("""{ "answers": { "startLogin": { "content": {}, "dealy": 5 } } }""", "unknown member \"dealy\" in an answer to \"startLogin\"")]
     [InlineData("""{ "answers": { "startLogin": 3 } }""", "an answer to \"startLogin\" must be a JSON object")]
     [InlineData("""{ "events": [ { "data": "x" } ] }""", "an event without \"name\"")]
-    [InlineData("""{ "answers": { "startLogin": { "code": "x" } } }""", "")]
+    [InlineData("""{ "answers": { "startLogin": { "code": "x" } } }""", "\"code\" in an answer to \"startLogin\" must be a whole number, not a text")]
+    [InlineData("""{ "answers": { "startLogin": { "times": 0 } } }""", "\"times\" in an answer to \"startLogin\" must be at least 1, not 0")]
+    [InlineData("""{ "answers": { "startLogin": [ {}, { "times": -2 } ] } }""", "\"times\" in an answer to \"startLogin\" must be at least 1, not -2")]
+    [InlineData("""{ "answers": { "startLogin": { "times": 1.5 } } }""", "\"times\" in an answer to \"startLogin\" must be a whole number, not 1.5")]
+    [InlineData("""{ "answers": { "startlogin": {} } }""", "unknown request \"startlogin\" in \"answers\" (the requests are \"initComplete\", \"startLogin\",")]
+    [InlineData("""{ "answers": { "setCallback": {} } }""", "unknown request \"setCallback\" in \"answers\"")]
+    [InlineData("""{ "events": [ { "name": "switchAccountEvent", "after": "login" } ] }""", "unknown request \"login\" in \"after\" of an event")]
+    [InlineData("""{ "answers": { "getUserInfo": { "content": 42 } } }""", "\"content\" in an answer to \"getUserInfo\" must be a JSON object, true, false or a text, not 42")]
+    [InlineData("""{ "answers": { "getUserInfo": { "content": [ {} ] } } }""", "\"content\" in an answer to \"getUserInfo\" must be a JSON object, true, false or a text, not an array")]
+    [InlineData("""{ "answers": { "getUserInfo": { "content": null } } }""", "\"content\" in an answer to \"getUserInfo\" must be a JSON object, true, false or a text, not null")]
+    [InlineData("""{ "answers": { "resetLogin": { "none": "yes" } } }""", "\"none\" in an answer to \"resetLogin\" must be true or false, not a text")]
+    [InlineData("""{ "events": [ { "name": "switchAccountEvent", "data": { "acc_id": "1" } } ] }""", "\"data\" in an event must be a text, not an object")]
     [InlineData("not json", "not JSON")]
     public void A_bad_script_is_refused_with_what_is_wrong(string json, string message)
     {
@@ -138,6 +149,35 @@ public sealed class EmulatedPlatformSdkTests : IDisposable
         }
 
         Assert.Contains(path, Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load(path)).Message);
+    }
+
+    [Fact]
+    public void A_bad_script_file_is_named_with_the_member_at_fault()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vire-sdk-script-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, """{ "answers": { "reportEvent": { "times": 0 } } }""");
+        try
+        {
+            Assert.Equal(
+                "The SDK script \"" + path + "\" is not valid: \"times\" in an answer to \"reportEvent\" must be at least 1, not 0",
+                Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Every_kind_of_content_the_bridge_can_take_is_sent_as_its_text()
+    {
+        var script = EmulatedSdkScript.Parse("""
+            { "answers": { "getUserInfo": [ { "content": { "acc_id": "4" } }, { "content": "{broken" } ],
+                           "resetLogin": { "content": false } } }
+            """);
+
+        Assert.Equal(["""{"acc_id":"4"}""", "{broken"], script.Answers["getUserInfo"].Select(a => a.Content));
+        Assert.Equal("false", Assert.Single(script.Answers["resetLogin"]).Content);
     }
 
     public void Dispose()

@@ -6,13 +6,14 @@ public sealed class FileLogSinkTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vire-log-").FullName;
 
+    private string LogPath => Path.Combine(_folder, "player.log");
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void A_line_that_arrives_after_the_file_was_closed_is_dropped_without_failing_its_writer()
     {
-        var path = Path.Combine(_folder, "player.log");
-        var sink = new FileLogSink(path);
+        var sink = new FileLogSink(LogPath);
         sink.Write(new LogLine(LogLevel.Info, "first"));
 
         // Another thread may have taken the sink from the list just before it was removed and closed.
@@ -20,6 +21,68 @@ public sealed class FileLogSinkTests : IDisposable
         var late = Record.Exception(() => sink.Write(new LogLine(LogLevel.Error, "late")));
 
         Assert.Null(late);
-        Assert.Equal(["[I] first"], File.ReadAllLines(path));
+        Assert.Equal(["first"], Texts(LogPath));
+    }
+
+    [Fact]
+    public void Every_line_of_the_file_starts_with_the_local_time_to_the_millisecond_and_the_level()
+    {
+        var clock = new DateTime(2025, 1, 31, 14, 2, 3, 456, DateTimeKind.Local);
+        using var file = new MemoryStream();
+        var sink = new FileLogSink(file, "test", () => clock);
+
+        sink.Write(new LogLine(LogLevel.Info, "one"));
+        sink.Write(new LogLine(LogLevel.Error, "Exception in x: boom\r\n   at Somewhere()"));
+
+        Assert.Equal(
+            "2025-01-31 14:02:03.456 [I] one\n2025-01-31 14:02:03.456 [E] Exception in x: boom\n2025-01-31 14:02:03.456 [E]    at Somewhere()\n",
+            System.Text.Encoding.UTF8.GetString(file.ToArray()));
+    }
+
+    [Fact]
+    public void Each_start_keeps_the_earlier_runs_files_and_drops_the_oldest_beyond_four()
+    {
+        for (var run = 1; run <= FileLogSink.KeptRuns + 2; run++)
+        {
+            using var sink = new FileLogSink(LogPath);
+            sink.Write(new LogLine(LogLevel.Info, "run " + run));
+        }
+
+        Assert.Equal(["run 6"], Texts(LogPath));
+        Assert.Equal(["run 5"], Texts(FileLogSink.PathOfRun(LogPath, 1)));
+        Assert.Equal(["run 2"], Texts(FileLogSink.PathOfRun(LogPath, 4)));
+        Assert.Equal(
+            ["player.1.log", "player.2.log", "player.3.log", "player.4.log", "player.log"],
+            Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_write_the_file_refuses_reaches_the_caller_and_closing_afterwards_does_not_fail()
+    {
+        var sink = new FileLogSink(new FullDisk(), "the log file W/player.log", () => DateTime.Now);
+
+        var failure = Record.Exception(() => sink.Write(new LogLine(LogLevel.Info, "text")));
+
+        Assert.IsType<IOException>(failure);
+        Assert.Null(Record.Exception(sink.Dispose));
+        Assert.Equal("the log file W/player.log", sink.ToString());
+    }
+
+    /// <summary>The texts after the time and level prefix.</summary>
+    private static string[] Texts(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[[IWE]\] ", l));
+        return [.. lines.Select(l => l[28..])];
+    }
+
+    /// <summary>A file on a disk with no space left: every write and the final flush fail.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        protected override void Dispose(bool disposing) => throw new IOException("No space left on device");
     }
 }

@@ -125,7 +125,7 @@ public sealed class HotUpdateCodeDownloadTests
         Assert.Equal(CheckPackVersionDone, rig.State);
         Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("LoadServerCodeVersion exception = ", StringComparison.Ordinal));
         Assert.Equal(0, rig.Count("获取当前新的代码版本号"));
-        Assert.Equal("0", HotUpdateProbe.Get<string>(rig.Stage, "_serverCodeVersion"));
+        Assert.Equal("0", HotUpdate.Inspection.ServerCodeVersion(rig.Stage));
         rig.Step();
         Assert.Equal(CheckCodeVersion, rig.State);
         Assert.False(Directory.Exists(Path.Combine(rig.DataDirectory, "cc")));

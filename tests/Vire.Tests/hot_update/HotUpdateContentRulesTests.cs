@@ -1,4 +1,3 @@
-using System.Reflection;
 using Vire.Platform.App;
 using Vire.Platform.Content;
 using Vire.Platform.Testing;
@@ -10,13 +9,7 @@ namespace Vire.Tests.hot_update;
 [Collection("Launcher")]
 public sealed class HotUpdateContentRulesTests
 {
-    private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-
-    private static object? Call(HotUpdate? stage, string method, params object[] args) =>
-        typeof(HotUpdate).GetMethod(method, Private)!.Invoke(stage, args);
-
-    private static void SetHashes(HashSet<ContentHash>? hashes) =>
-        typeof(HotUpdate).GetField("_localResHashes", Private)!.SetValue(null, hashes);
+    private static void SetHashes(HashSet<ContentHash>? hashes) => HotUpdate.Inspection.SetLocalResHashes(hashes);
 
     [Theory]
     [InlineData(1048577, "1MB")]
@@ -27,7 +20,7 @@ public sealed class HotUpdateContentRulesTests
     [InlineData(500, "500 Bytes")]
     [InlineData(0, "0 Bytes")]
     [InlineData(5L * 1024 * 1048576, "5120MB")]
-    public void Size_texts(long size, string text) => Assert.Equal(text, Call(null, "formatDownloadSize", size));
+    public void Size_texts(long size, string text) => Assert.Equal(text, HotUpdate.Inspection.FormatDownloadSize(size));
 
     [Theory]
     [InlineData("7", "http://h/ServerVersion/a/ServerVersion.bundle", "http://h/7/a/7.bundle")]
@@ -39,7 +32,7 @@ public sealed class HotUpdateContentRulesTests
     {
         HotUpdate.ServerVersion = version;
         var request = new ContentRequest(url);
-        Call(new HotUpdate(), "EditWebRequestURL", request);
+        HotUpdate.Inspection.EditWebRequestURL(new HotUpdate(), request);
         Assert.Equal(expected, request.Url);
     }
 
@@ -49,8 +42,7 @@ public sealed class HotUpdateContentRulesTests
     public void The_address_hook_refuses_a_version_that_is_not_a_plain_name(string version)
     {
         HotUpdate.ServerVersion = version;
-        var error = Assert.Throws<TargetInvocationException>(() => Call(new HotUpdate(), "EditWebRequestURL", new ContentRequest("http://h/ServerVersion/c")));
-        Assert.IsType<InvalidDataException>(error.InnerException);
+        Assert.Throws<InvalidDataException>(() => HotUpdate.Inspection.EditWebRequestURL(new HotUpdate(), new ContentRequest("http://h/ServerVersion/c")));
     }
 
     [Theory]
@@ -79,12 +71,12 @@ public sealed class HotUpdateContentRulesTests
         try
         {
             SetHashes(null);
-            Assert.Equal("http://h/b.bundle", Call(stage, "InternalIdTransformFunc", bundle));
+            Assert.Equal("http://h/b.bundle", HotUpdate.Inspection.InternalIdTransformFunc(stage, bundle));
             SetHashes([carried]);
-            Assert.Equal(host.Player.Content.RuntimePath + "/Android/" + carried, Call(stage, "InternalIdTransformFunc", bundle));
-            Assert.Equal("http://h/a", Call(stage, "InternalIdTransformFunc", asset));
-            Assert.Equal("http://h/o.bundle", Call(stage, "InternalIdTransformFunc", other));
-            Assert.Equal("http://h/x", Call(stage, "InternalIdTransformFunc", bundle with { PrimaryKey = "../../x", InternalId = "http://h/x" }));
+            Assert.Equal(host.Player.Content.RuntimePath + "/Android/" + carried, HotUpdate.Inspection.InternalIdTransformFunc(stage, bundle));
+            Assert.Equal("http://h/a", HotUpdate.Inspection.InternalIdTransformFunc(stage, asset));
+            Assert.Equal("http://h/o.bundle", HotUpdate.Inspection.InternalIdTransformFunc(stage, other));
+            Assert.Equal("http://h/x", HotUpdate.Inspection.InternalIdTransformFunc(stage, bundle with { PrimaryKey = "../../x", InternalId = "http://h/x" }));
         }
         finally
         {
@@ -117,10 +109,9 @@ public sealed class HotUpdateContentRulesTests
         launcher.config.bottomText.Text = "untouched";
         launcher.config.scrollbar.Size = 0.5f;
         var stage = new HotUpdate();
-        HotUpdateProbe.Set(stage, "_cDownloadBytes", count);
-        HotUpdateProbe.Set(stage, "_tDownloadBytes", total);
+        HotUpdate.Inspection.SetDownloadBytes(stage, count, total);
 
-        Call(stage, "UpdateScrollBarWhenDownloadRes");
+        HotUpdate.Inspection.UpdateScrollBarWhenDownloadRes(stage);
 
         Assert.Equal(text, launcher.config.bottomText.Text);
         Assert.Equal(fill, launcher.config.scrollbar.Size, 0.0001f);

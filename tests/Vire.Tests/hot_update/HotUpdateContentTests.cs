@@ -80,7 +80,7 @@ public sealed class HotUpdateContentTests
             prepare: r => File.Delete(Path.Combine(r.PackageDirectory, SampleContent.HashFileName)));
 
         // The set outlives every stage; start this run as a first run of the process.
-        typeof(HotUpdate).GetField("_localResHashes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, null);
+        HotUpdate.Inspection.SetLocalResHashes(null);
         rig.RunUntil(() => rig.Config.hotPopUp.GameObject.ActiveSelf);
 
         Assert.DoesNotContain(rig.Log.Texts, t => t.StartsWith("LoadLocalResHashes Done", StringComparison.Ordinal));

@@ -110,14 +110,14 @@ public sealed class HotUpdateLocalVersionTests
     }
 
     [Theory]
-    [InlineData("2\n", (int)Start)]
-    [InlineData(" 1 ", (int)DownloadResDone)]
-    [InlineData("3", (int)None)]
-    [InlineData("two", (int)None)]
-    [InlineData(null, (int)None)]
-    public void The_package_kind_decides_the_road_and_a_bad_one_leaves_the_stage_waiting(string? hotType, int expectedState)
+    [InlineData("2\n", nameof(Start))]
+    [InlineData(" 1 ", nameof(DownloadResDone))]
+    [InlineData("3", nameof(None))]
+    [InlineData("two", nameof(None))]
+    [InlineData(null, nameof(None))]
+    public void The_package_kind_decides_the_road_and_a_bad_one_leaves_the_stage_waiting(string? hotType, string expectedState)
     {
-        var expected = (HotUpdateType)expectedState;
+        var expected = Enum.Parse<HotUpdateType>(expectedState);
         using var rig = new HotUpdateRig(prepare: r =>
         {
             var path = Path.Combine(r.PackageDirectory, "HotType");

@@ -1,8 +1,5 @@
-using Vire.Platform.App;
 using Vire.Platform.Logging;
-using Vire.Platform.Testing;
 using Vire.Samples;
-using Vire.Scenes;
 
 namespace Vire.Tests.hot_update;
 
@@ -11,9 +8,9 @@ namespace Vire.Tests.hot_update;
 /// and the content server serving its root on loopback. Build it inside the test method: the
 /// player and the captures belong to the execution flow that creates them.
 /// </summary>
-internal sealed class HotUpdateRig : IDisposable
+internal sealed class HotUpdateRig : SceneHarness
 {
-    private readonly string _work;
+    private readonly TemporaryFolder _work = new("vire-hot-");
     private readonly SampleSite _site;
     private readonly List<HotUpdateType> _trace = [];
 
@@ -22,14 +19,12 @@ internal sealed class HotUpdateRig : IDisposable
     /// <param name="stages">The stage list; the hot-update stage alone unless given.</param>
     public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null, IReadOnlyList<Type>? stages = null)
     {
-        _work = Path.Combine(Path.GetTempPath(), "vire-hot-" + Guid.NewGuid().ToString("N"));
-        var template = (options ?? new SampleBuildOptions { OutputDirectory = _work, Remote = "http://127.0.0.1" }) with
+        var template = (options ?? new SampleBuildOptions { OutputDirectory = _work.Path, Remote = "http://127.0.0.1" }) with
         {
-            SampleDirectory = Path.Combine(_work, "no-sample"),
+            SampleDirectory = _work["no-sample"],
         };
-        _site = SampleSite.Start(Path.Combine(_work, "site"), template);
-        DataDirectory = Path.Combine(_work, "data");
-        Directory.CreateDirectory(DataDirectory);
+        _site = SampleSite.Start(_work["site"], template);
+        UseFolders(_site.Layout.PackageDirectory, _work.Folder("data"));
         prepare?.Invoke(this);
 
         // The budget is process-wide; start each run from its initial value.
@@ -37,16 +32,10 @@ internal sealed class HotUpdateRig : IDisposable
         HotUpdate.ServerVersion = "0";
         Log = LogCapture.Begin();
         Events = RecordingSdkCenter.Begin();
-        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, RuntimePlatform.Android));
 
         // No texts: every localised line shows its key.
-        Host.Player.Resources.Set(Vire.Launcher.LocResourceName, "{\"loc\":{}}");
-        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, stages ?? [typeof(HotUpdate)]));
+        Start(stages ?? [typeof(HotUpdate)], NoTexts);
     }
-
-    public HeadlessHost Host { get; }
-
-    public Vire.Launcher Launcher { get; private set; } = null!;
 
     public LogCapture Log { get; }
 
@@ -55,18 +44,12 @@ internal sealed class HotUpdateRig : IDisposable
 
     public ContentServer Server => _site.Server;
 
-    public string PackageDirectory => _site.Layout.PackageDirectory;
-
     public string ServerRoot => _site.Layout.ServerRoot;
-
-    public string DataDirectory { get; }
 
     /// <summary>The package data folder as the stage addresses it.</summary>
     public string P => "jar:file://" + PackageDirectory;
 
     public HotUpdate Stage => Launcher.StageInstances.OfType<HotUpdate>().Single();
-
-    public bool Started => Launcher.StageInstances.Count > 0;
 
     public HotUpdateType State => Started ? HotUpdateProbe.State(Stage) : HotUpdateType.None;
 
@@ -75,16 +58,11 @@ internal sealed class HotUpdateRig : IDisposable
 
     public bool Finished => Started && Launcher.CurrentStage is null;
 
-    public LauncherConfig Config => Launcher.config;
-
     public float Fill => Config.scrollbar.Size;
 
     public string BottomText => Config.bottomText.Text;
 
     public string SideText => Config.sideText.Text;
-
-    /// <summary>The fatal-error pop-up's message while it is shown, else null.</summary>
-    public string? PopUp => Config.quitPop.GameObject.ActiveSelf ? Config.quitPop.popTitle.Text : null;
 
     public void WriteServer(string relative, string text) => File.WriteAllText(Path.Combine(ServerRoot, relative), text);
 
@@ -133,17 +111,11 @@ internal sealed class HotUpdateRig : IDisposable
         File.WriteAllText(path, text);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Host.Dispose();
+        base.Dispose();
         Log.Dispose();
         _site.Dispose();
-        try
-        {
-            Directory.Delete(_work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _work.Dispose();
     }
 }

@@ -39,39 +39,39 @@ public sealed class HotUpdateStepTests : IDisposable
 
     private HotUpdateType StepFrom(HotUpdateType state)
     {
-        HotUpdateProbe.Set(_stage, "_hotUpdateType", state);
+        HotUpdateProbe.PutIn(_stage, state);
 
         // As in a frame: what the step starts resumes in later frames, which these tests never run.
         _host.Build(() => HotUpdateProbe.RunStateStep(_stage));
         return HotUpdateProbe.State(_stage);
     }
 
-    public static TheoryData<int, int, string, float> Steps => new()
+    public static TheoryData<string, string, string, float> Steps => new()
     {
         // state before, state after, progress text, fill after (from 0.5)
-        { (int)None, (int)None, Untouched, 0.5f },
-        { (int)HotUpdateType.DoStart, (int)HotUpdateType.DoStart, Untouched, 0.5f },
-        { (int)LoadingVersion, (int)LoadingVersion, Untouched, 0.5f },
-        { (int)CheckCodeVersion, (int)CheckCodeVersion, Untouched, 0.49f },
-        { (int)HotUpdateType.DownloadCode, (int)HotUpdateType.DownloadCode, "HOT_TEXT", 0.51f },
-        { (int)HotUpdateType.CheckVersion, (int)HotUpdateType.CheckVersion, "HOT_TEXT", 0.53f },
+        { nameof(None), nameof(None), Untouched, 0.5f },
+        { nameof(HotUpdateType.DoStart), nameof(HotUpdateType.DoStart), Untouched, 0.5f },
+        { nameof(LoadingVersion), nameof(LoadingVersion), Untouched, 0.5f },
+        { nameof(CheckCodeVersion), nameof(CheckCodeVersion), Untouched, 0.49f },
+        { nameof(HotUpdateType.DownloadCode), nameof(HotUpdateType.DownloadCode), "HOT_TEXT", 0.51f },
+        { nameof(HotUpdateType.CheckVersion), nameof(HotUpdateType.CheckVersion), "HOT_TEXT", 0.53f },
         // No content in this package: the catalog check fails and the stage stays in DownloadCatalog.
-        { (int)CheckVersionDone, (int)DownloadCatalog, Untouched, 1f },
-        { (int)DownloadCatalog, (int)DownloadCatalog, "HOT_TEXT", 1f },
-        { (int)DownloadCatalogDone, (int)DownloadRes, "HOT_TEXT", 0.5f },
-        { (int)DownloadRes, (int)DownloadRes, Untouched, 0.5f },
-        { (int)DownloadResDone, (int)StartEnterGame, "HOT_TEXT", 1f },
-        { (int)StartEnterGame, (int)StartEnterGame, Untouched, 0.5f },
-        { (int)Fail, (int)Fail, Untouched, 0.5f },
+        { nameof(CheckVersionDone), nameof(DownloadCatalog), Untouched, 1f },
+        { nameof(DownloadCatalog), nameof(DownloadCatalog), "HOT_TEXT", 1f },
+        { nameof(DownloadCatalogDone), nameof(DownloadRes), "HOT_TEXT", 0.5f },
+        { nameof(DownloadRes), nameof(DownloadRes), Untouched, 0.5f },
+        { nameof(DownloadResDone), nameof(StartEnterGame), "HOT_TEXT", 1f },
+        { nameof(StartEnterGame), nameof(StartEnterGame), Untouched, 0.5f },
+        { nameof(Fail), nameof(Fail), Untouched, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void One_step_acts_on_the_state_and_moves_the_bar_toward_its_target(int before, int after, string text, float fill)
+    public void One_step_acts_on_the_state_and_moves_the_bar_toward_its_target(string before, string after, string text, float fill)
     {
         Fill = 0.5f;
 
-        Assert.Equal((HotUpdateType)after, StepFrom((HotUpdateType)before));
+        Assert.Equal(Enum.Parse<HotUpdateType>(after), StepFrom(Enum.Parse<HotUpdateType>(before)));
         Assert.Equal(text, _launcher.config.bottomText.Text);
         Assert.Equal(fill, Fill, 0.00001f);
         Assert.False(_launcher.config.quitPop.GameObject.ActiveSelf);
@@ -132,10 +132,9 @@ public sealed class HotUpdateStepTests : IDisposable
     [Fact]
     public void The_finishing_step_hands_over_the_code_version_and_reports_the_finish_once()
     {
-        HotUpdateProbe.Set(_stage, "_serverCodeVersion", "9");
-        HotUpdateProbe.Set(_stage, "_serverPackVersion", 4);
+        HotUpdate.Inspection.SetServerVersions(_stage, packVersion: 4, codeVersion: "9");
         HotUpdate.ServerVersion = "12";
-        HotUpdateProbe.Set(_stage, "_hotUpdateType", DownloadResDone);
+        HotUpdateProbe.PutIn(_stage, DownloadResDone);
 
         Assert.True(_stage.StageUpdate());
         _stage.OnAppDestroy();

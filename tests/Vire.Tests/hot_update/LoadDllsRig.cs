@@ -1,10 +1,6 @@
-using System.Reflection;
-using Vire.Platform.App;
 using Vire.Platform.Content;
 using Vire.Platform.Logging;
-using Vire.Platform.Testing;
 using Vire.Samples;
-using Vire.Scenes;
 
 namespace Vire.Tests.hot_update;
 
@@ -12,36 +8,27 @@ namespace Vire.Tests.hot_update;
 /// The code-loading stage alone on the start-up scene of a headless player, with a built
 /// sample package and a writable folder. Build it inside the test method.
 /// </summary>
-internal sealed class LoadDllsRig : IDisposable
+internal sealed class LoadDllsRig : SceneHarness
 {
-    private readonly string _work;
+    private readonly TemporaryFolder _work = new("vire-code-");
 
     /// <param name="prepare">Runs after the build and before the player starts: edit P or W.</param>
     public LoadDllsRig(string codeVersion = "0", Action<LoadDllsRig>? prepare = null)
     {
-        _work = Path.Combine(Path.GetTempPath(), "vire-code-" + Guid.NewGuid().ToString("N"));
         var layout = SamplePackage.Build(new SampleBuildOptions
         {
-            OutputDirectory = _work,
+            OutputDirectory = _work.Path,
             Remote = "http://127.0.0.1",
-            SampleDirectory = Path.Combine(_work, "no-sample"),
+            SampleDirectory = _work["no-sample"],
         });
-        PackageDirectory = layout.PackageDirectory;
-        DataDirectory = Path.Combine(_work, "data");
-        Directory.CreateDirectory(DataDirectory);
+        UseFolders(layout.PackageDirectory, _work.Folder("data"));
         WriteContent(DefaultContent);
         prepare?.Invoke(this);
 
         HotUpdate.CustomPersistentDataPath = DataDirectory;
         Log = LogCapture.Begin();
-        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, RuntimePlatform.Android));
-        Host.Player.Resources.Set(Vire.Launcher.LocResourceName, "{\"loc\":{}}");
-        Host.Build(() => Launcher = StartupScene.Build(Host.Scene, [typeof(LoadDlls)], c => c.codeVersion = codeVersion));
+        Start([typeof(LoadDlls)], NoTexts, c => c.codeVersion = codeVersion);
     }
-
-    public HeadlessHost Host { get; }
-
-    public Vire.Launcher Launcher { get; private set; } = null!;
 
     public LogCapture Log { get; }
 
@@ -59,19 +46,12 @@ internal sealed class LoadDllsRig : IDisposable
 
     public ContentSystem Content => Host.Player.Content;
 
-    public string PackageDirectory { get; }
-
-    public string DataDirectory { get; }
-
     /// <summary>The private key the build signed the sample's bundles with.</summary>
-    public string KeyPath => Path.Combine(_work, SampleCode.GeneratedKeyFileName);
+    public string KeyPath => _work[SampleCode.GeneratedKeyFileName];
 
     public LoadDlls Stage => (LoadDlls)Launcher.StageInstances.Single();
 
-    public int RetryCount => (int)typeof(LoadDlls).GetField("_retryCount", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Stage)!;
-
-    /// <summary>The fatal-error pop-up's message while it is shown, else null.</summary>
-    public string? PopUp => Launcher.config.quitPop.GameObject.ActiveSelf ? Launcher.config.quitPop.popTitle.Text : null;
+    public int RetryCount => LoadDlls.Inspection.RetryCount(Stage);
 
     public IReadOnlyList<string> Lines => [.. Log.Lines.Select(l => l.ToString())];
 
@@ -80,7 +60,7 @@ internal sealed class LoadDllsRig : IDisposable
     /// <summary>Signs a code bundle with the build's key (or <paramref name="keyPath"/>) and writes it below P or W.</summary>
     public void WriteBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string? keyPath = null)
     {
-        using var key = SampleCode.SigningKey(keyPath ?? KeyPath, _work);
+        using var key = SampleCode.SigningKey(keyPath ?? KeyPath, _work.Path);
         SampleCode.WriteCodeBundle(path, modules, key);
     }
 
@@ -107,8 +87,7 @@ internal sealed class LoadDllsRig : IDisposable
         Add("code-content", [.. all.Where(a => a.Key != remoteKey)], "jar:file://" + local, local);
         if (remoteKey is not null)
         {
-            var serverRoot = Path.Combine(_work, "content-server");
-            Directory.CreateDirectory(serverRoot);
+            var serverRoot = _work.Folder("content-server");
             Server ??= ContentServer.Start(serverRoot);
             Add("remote", [.. all.Where(a => a.Key == remoteKey)], Server.Address + "/remote.bundle", Path.Combine(serverRoot, "remote.bundle"));
         }
@@ -120,17 +99,11 @@ internal sealed class LoadDllsRig : IDisposable
         }));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Server?.Dispose();
-        Host.Dispose();
+        base.Dispose();
         Log.Dispose();
-        try
-        {
-            Directory.Delete(_work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _work.Dispose();
     }
 }

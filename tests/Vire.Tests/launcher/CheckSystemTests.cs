@@ -1,6 +1,6 @@
-using static Vire.Tests.Launcher.ServiceStageHarness;
+using static Vire.Tests.launcher.ServiceStageHarness;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [Collection("Launcher")]
 public sealed class CheckSystemTests

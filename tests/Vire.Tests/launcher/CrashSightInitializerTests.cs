@@ -1,8 +1,8 @@
 using Vire.Platform.Logging;
 using Vire.Platform.Services;
-using static Vire.Tests.Launcher.ServiceStageHarness;
+using static Vire.Tests.launcher.ServiceStageHarness;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [Collection("Launcher")]
 public sealed class CrashSightInitializerTests

@@ -1,4 +1,4 @@
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [CollectionDefinition("Launcher", DisableParallelization = true)]
 public sealed class LauncherCollection

@@ -1,25 +1,12 @@
-using Vire.Platform.Testing;
-using Vire.Scenes;
-
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>A headless player with the start-up scene and a chosen stage list.</summary>
-internal sealed class LauncherHarness : IDisposable
+internal sealed class LauncherHarness : SceneHarness
 {
     public LauncherHarness(IReadOnlyList<Type> stages, string? locJson = DefaultLoc, Action<LauncherConfig>? sceneConfig = null)
     {
         StageJournal.Entries.Clear();
-        Host = new HeadlessHost();
-        StageJournal.Frame = () => Host.Loop.Time.FrameCount;
-        if (locJson is not null)
-        {
-            Host.Player.Resources.Set(Vire.Launcher.LocResourceName, locJson);
-        }
-
-        Host.Build(() =>
-        {
-            Launcher = StartupScene.Build(Host.Scene, stages, sceneConfig);
-        });
+        Start(stages, locJson, sceneConfig, beforeBuild: host => StageJournal.Frame = () => host.Loop.Time.FrameCount);
     }
 
     public const string DefaultLoc = """
@@ -28,12 +15,4 @@ internal sealed class LauncherHarness : IDisposable
           "english": {"SYSTEM_ERROR": "Device too weak", "POP_TITLE": "Notice", "POP_CANCEL": "Quit", "POP_TEXT": "Error", "ENGLISH_ONLY": "english text"}
         }}
         """;
-
-    public HeadlessHost Host { get; }
-
-    public Vire.Launcher Launcher { get; private set; } = null!;
-
-    public LauncherConfig Config => Launcher.config;
-
-    public void Dispose() => Host.Dispose();
 }

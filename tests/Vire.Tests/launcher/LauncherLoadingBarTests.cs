@@ -2,7 +2,7 @@ using Vire.Platform.Testing;
 using Vire.Platform.UI;
 using Vire.UI;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 public sealed class LauncherLoadingBarTests
 {

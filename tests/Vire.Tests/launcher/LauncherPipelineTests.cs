@@ -1,6 +1,6 @@
 using Vire.Platform.Logging;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [Collection("Launcher")]
 public sealed class LauncherPipelineTests

@@ -1,6 +1,6 @@
 using Vire.Platform.Logging;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [Collection("Launcher")]
 public sealed class LauncherScreenTests
@@ -27,6 +27,16 @@ public sealed class LauncherScreenTests
         harness.Launcher.SetLanguage(language);
 
         Assert.Equal(expected, harness.Launcher.GetLocStr(key));
+    }
+
+    [Fact]
+    public void After_the_game_sets_no_language_lookups_fall_back_as_for_an_unknown_one()
+    {
+        using var harness = new LauncherHarness([]);
+        harness.Launcher.SetLanguage(null!);
+
+        Assert.Equal("Device too weak", harness.Launcher.GetLocStr("SYSTEM_ERROR"));
+        Assert.Equal("NO_SUCH_KEY", harness.Launcher.GetLocStr("NO_SUCH_KEY"));
     }
 
     [Theory]

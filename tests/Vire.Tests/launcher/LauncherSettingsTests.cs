@@ -2,28 +2,31 @@ using System.Text.Json;
 using Vire.Platform.Logging;
 using Vire.Platform.Testing;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 public sealed class LauncherSettingsTests
 {
-    private static readonly string[] ServiceKeys =
+    private static readonly string[] Keys =
     [
         LauncherSettings.CrashReportUploadUrlKey,
         LauncherSettings.CrashReportAppIdKey,
         LauncherSettings.GpmServiceUrlKey,
         LauncherSettings.GpmAppKeyKey,
         LauncherSettings.GpmSwitchServerKey,
+        LauncherSettings.SdkEnvironmentIdKey,
+        LauncherSettings.SdkAnalyticsAppIdKey,
+        LauncherSettings.SdkDeviceIdCertificateKey,
     ];
+
+    private static readonly string Certificate = SampleSettings.Value(LauncherSettings.SdkDeviceIdCertificateKey);
 
     [Fact]
     public void The_sample_package_settings_have_every_key_in_its_form()
     {
         using var log = LogCapture.Begin();
-        var text = File.ReadAllText(Path.Combine(RepositoryRoot(), "sample", "package", LauncherSettings.FileName));
-        var settings = LauncherSettings.Parse(text);
+        var settings = LauncherSettings.Parse(SampleSettings.Text);
 
-        Assert.All(ServiceKeys, key => Assert.NotEqual(string.Empty, settings.Get(key)));
-        Assert.All(["sdkEnvironmentId", "sdkAnalyticsAppId", "sdkDeviceIdCertificate"], key => Assert.NotEqual(string.Empty, settings.Get(key)));
+        Assert.All(Keys, key => Assert.NotEqual(string.Empty, settings.Get(key)));
         Assert.Empty(log.Texts);
     }
 
@@ -56,6 +59,17 @@ public sealed class LauncherSettingsTests
     [InlineData("gpmSwitchServer", "user@switch.example", false)]
     [InlineData("gpmSwitchServer", "switch example", false)]
     [InlineData("gpmSwitchServer", "", false)]
+    [InlineData("sdkEnvironmentId", "pre-android-pre0123456789abcdefghijklmnopqrstuv", true)]
+    [InlineData("sdkEnvironmentId", "pre-android-pre0123456789abcdefghijklmnopqrstu", false)]
+    [InlineData("sdkEnvironmentId", "pre-android-pre0123456789abcdefghijklmnopqrstuvw", false)]
+    [InlineData("sdkEnvironmentId", "pre-android-pre0123456789ABCDEFghijklmnopqrstuv", false)]
+    [InlineData("sdkEnvironmentId", "pre-android-pre0123456789abcdef-hijklmnopqrstuv", false)]
+    [InlineData("sdkEnvironmentId", "pre-android-rel0123456789abcdefghijklmnopqrstuv", false)]
+    [InlineData("sdkAnalyticsAppId", "20240517", true)]
+    [InlineData("sdkAnalyticsAppId", "2024051", false)]
+    [InlineData("sdkAnalyticsAppId", "202405170", false)]
+    [InlineData("sdkAnalyticsAppId", "2024O517", false)]
+    [InlineData("sdkAnalyticsAppId", "２０２４０５１７", false)]
     public void A_value_of_the_wrong_form_reads_as_empty_with_an_error_naming_only_the_key(string key, string value, bool fits)
     {
         using var log = LogCapture.Begin();
@@ -76,17 +90,40 @@ public sealed class LauncherSettingsTests
         }
     }
 
+    public static TheoryData<string, bool> Certificates => new()
+    {
+        { Certificate, true },
+        { Certificate + "\n", false },
+        { Certificate[..^1], false },
+        { Certificate.Replace("CERTIFICATE", "CERTIFICATX", StringComparison.Ordinal), false },
+        { Certificate[..28] + new string('A', 64) + Certificate[92..], false },
+        { new string('a', 2008), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Certificates))]
+    public void The_device_id_certificate_must_be_one_pem_certificate_of_2008_characters(string value, bool fits)
+    {
+        using var log = LogCapture.Begin();
+        var settings = LauncherSettings.Parse(JsonSerializer.Serialize(new Dictionary<string, string> { [LauncherSettings.SdkDeviceIdCertificateKey] = value }));
+
+        Assert.Equal(fits ? value : string.Empty, settings.SdkDeviceIdCertificate);
+        Assert.Equal(
+            fits ? [] : ["LauncherSettings: setting \"sdkDeviceIdCertificate\" is not an X.509 certificate in PEM text form of 2008 characters; it reads as empty"],
+            log.TextsAt(LogLevel.Error));
+    }
+
     [Fact]
     public void Without_a_settings_file_every_key_reads_as_empty_with_one_error_each()
     {
         using var log = LogCapture.Begin();
         using var host = new HeadlessHost();
 
-        Assert.All(ServiceKeys, key => Assert.Equal(string.Empty, LauncherSettings.Current.Get(key)));
-        Assert.All(ServiceKeys, key => LauncherSettings.Current.Get(key));
+        Assert.All(Keys, key => Assert.Equal(string.Empty, LauncherSettings.Current.Get(key)));
+        Assert.All(Keys, key => LauncherSettings.Current.Get(key));
 
         Assert.Equal(
-            ServiceKeys.Select(k => $"LauncherSettings: setting \"{k}\" cannot be read: \"settings.json\" is missing or unreadable; it reads as empty"),
+            Keys.Select(k => $"LauncherSettings: setting \"{k}\" cannot be read: \"settings.json\" is missing or unreadable; it reads as empty"),
             log.TextsAt(LogLevel.Error));
     }
 
@@ -116,16 +153,5 @@ public sealed class LauncherSettingsTests
         File.WriteAllText(path, """{"gpmSwitchServer": "second.example"}""");
 
         Assert.Equal("first.example", LauncherSettings.Current.GpmSwitchServer);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vire.slnx")))
-        {
-            folder = folder.Parent;
-        }
-
-        return folder?.FullName ?? throw new DirectoryNotFoundException("No Vire.slnx above " + AppContext.BaseDirectory);
     }
 }

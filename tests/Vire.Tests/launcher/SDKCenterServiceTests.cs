@@ -2,7 +2,7 @@ using Vire.Platform.Java;
 using Vire.Platform.Logging;
 using Vire.Tests.platform_sdk;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>The SDK service the stage offers once initialised: login cache, account switch, reports.</summary>
 [Collection("Launcher")]

@@ -5,7 +5,7 @@ using Vire.Platform.Java;
 using Vire.Platform.Logging;
 using Vire.Tests.platform_sdk;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>The SDK stage through the launcher, the bridge and the emulated Java side.</summary>
 [Collection("Launcher")]
@@ -73,7 +73,7 @@ public sealed class SDKCenterTests
     }
 
     [Fact]
-    public void An_init_error_is_not_turned_into_a_time_out_once_the_wait_has_passed()
+    public void An_init_error_is_not_followed_by_the_no_answer_warning()
     {
         using var log = LogCapture.Begin();
         using var harness = new SDKStageHarness();
@@ -81,27 +81,29 @@ public sealed class SDKCenterTests
         harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.Failure(500, "down"));
 
         Assert.True(harness.Host.RunUntil(() => harness.PopUpText != "(hidden)"));
-        harness.Host.RunFrames((int)SDKCenter.InitTimeoutSeconds + 5);
+        harness.Host.RunFrames(SDKCenter.NoAnswerWarningSeconds + 5);
 
         Assert.False(harness.Finished);
         Assert.Equal("平台服务初始化失败:down", harness.PopUpText);
-        Assert.DoesNotContain(log.TextsAt(LogLevel.Error), t => t.StartsWith("SDKCenter Init timed out", StringComparison.Ordinal));
+        Assert.Empty(StageWarnings(log));
     }
 
     [Fact]
-    public void Without_an_answer_the_player_is_told_after_the_wait_and_a_late_success_goes_on()
+    public void Without_an_answer_the_stage_keeps_waiting_with_no_pop_up_and_one_warning_and_a_late_success_goes_on()
     {
         using var log = LogCapture.Begin();
         using var harness = new SDKStageHarness();
         harness.Host.FrameSeconds = 1;
         harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.None);
 
-        harness.Host.RunFrames((int)SDKCenter.InitTimeoutSeconds);
-        Assert.Equal("(hidden)", harness.PopUpText);
-        harness.Host.RunFrames(2);
+        harness.Host.RunFrames(SDKCenter.NoAnswerWarningSeconds);
+        Assert.Empty(StageWarnings(log));
+        harness.Host.RunFrames(3 * SDKCenter.NoAnswerWarningSeconds);
 
-        Assert.Equal("平台服务初始化失败:平台服务无法连接", harness.PopUpText);
-        Assert.Single(log.TextsAt(LogLevel.Error), t => t.StartsWith("SDKCenter Init timed out", StringComparison.Ordinal));
+        Assert.Equal("(hidden)", harness.PopUpText);
+        Assert.Equal("正在初始化平台服务……", harness.Launcher.config.bottomText.Text);
+        Assert.Equal(["SDKCenter: the platform SDK has not answered the initialisation after 30 seconds; still waiting"], StageWarnings(log));
+        Assert.Empty(log.TextsAt(LogLevel.Error));
         Assert.False(harness.Finished);
 
         harness.Sdk.Deliver("""{"code":200,"method":"initComplete","error":"","content":"{\"app_id\":\"77\"}"}""");
@@ -156,4 +158,8 @@ public sealed class SDKCenterTests
         Assert.Empty(harness.Sdk.Calls);
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("Exception", StringComparison.Ordinal));
     }
+
+    // The facade names its platform in a warning when the first test of a run makes it.
+    private static IEnumerable<string> StageWarnings(LogCapture log) =>
+        log.TextsAt(LogLevel.Warning).Where(t => t.StartsWith("SDKCenter", StringComparison.Ordinal));
 }

@@ -1,4 +1,4 @@
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>
 /// The start-up scene with the service stages' texts and a settings file in the package data

@@ -1,7 +1,7 @@
 using Vire.Platform.Logging;
-using static Vire.Tests.Launcher.ServiceStageHarness;
+using static Vire.Tests.launcher.ServiceStageHarness;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [Collection("Launcher")]
 public sealed class ServiceStagesPipelineTests

@@ -1,17 +1,15 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 /// <summary>
 /// The performance monitor's switch on loopback: answers every request with one status and body,
 /// at once or only after <see cref="Release"/>, and keeps the request addresses it saw.
 /// </summary>
-internal sealed class SwitchServer : IDisposable
+internal sealed class SwitchServer : LoopbackListener
 {
-    private readonly HttpListener _listener = new();
     private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<Uri> _requests = new();
     private readonly int _status;
@@ -26,11 +24,8 @@ internal sealed class SwitchServer : IDisposable
             _gate.SetResult();
         }
 
-        var port = FreePort();
-        Host = "127.0.0.1:" + port;
-        _listener.Prefixes.Add("http://" + Host + "/");
-        _listener.Start();
-        _ = Serve();
+        Host = BaseUrl["http://".Length..];
+        Listen();
     }
 
     /// <summary>The switch server setting that reaches this server.</summary>
@@ -44,34 +39,7 @@ internal sealed class SwitchServer : IDisposable
     /// <summary>A loopback address where nothing listens, so requests are refused at once.</summary>
     public static string DeadHost() => "127.0.0.1:" + FreePort();
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            _ = Answer(context);
-        }
-    }
-
-    private async Task Answer(HttpListenerContext context)
+    protected override async Task Answer(HttpListenerContext context)
     {
         _requests.Enqueue(context.Request.Url!);
         try
@@ -87,9 +55,9 @@ internal sealed class SwitchServer : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _listener.Close();
+        base.Dispose();
         _gate.TrySetResult();
     }
 }

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Web;
 using Vire.Platform.Logging;
 using Vire.Platform.Services;
-using static Vire.Tests.Launcher.ServiceStageHarness;
+using static Vire.Tests.launcher.ServiceStageHarness;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 [Collection("Launcher")]
 public sealed class UWAGPMInitializerTests

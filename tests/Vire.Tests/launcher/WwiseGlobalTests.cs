@@ -1,7 +1,7 @@
 using Vire.Platform.Services;
 using Vire.Platform.Testing;
 
-namespace Vire.Tests.Launcher;
+namespace Vire.Tests.launcher;
 
 public sealed class WwiseGlobalTests
 {

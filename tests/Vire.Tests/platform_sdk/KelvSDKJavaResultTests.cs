@@ -27,27 +27,21 @@ public sealed class KelvSDKJavaResultTests
         Assert.Throws<KelvoSDKJsonException>(() => new KelvSDKJavaResult("[1]"));
     }
 
-    [Theory]
-    [InlineData("""{"acc_id":"7","acc_token":"tok-1","briskToken":"b-2"}""", """{"acc_id":"7","acc_token":"******","briskToken":"******"}""")]
-    [InlineData("""{"acc_token" : "a\"b\\c", "x":1}""", """{"acc_token" : "******", "x":1}""")]
-    [InlineData("""{"acc_token":"","briskToken":null}""", """{"acc_token":"","briskToken":null}""")]
-    [InlineData("""{"briskToken":12345}""", """{"briskToken":"******"}""")]
-    [InlineData("""{"code":200,"content":"{\"acc_token\":\"t\\\"1\",\"briskToken\":\"b\\u00e9\"}"}""", """{"code":200,"content":"{\"acc_token\":\"******\",\"briskToken\":\"******\"}"}""")]
-    [InlineData("""{"code":200,"content":"{\"acc_token\":\"\"}"}""", """{"code":200,"content":"{\"acc_token\":\"\"}"}""")]
-    // Android's JSON writer escapes every slash, so a slash of a token reaches the envelope escaped twice.
-    [InlineData("""{"code":200,"content":"{\"acc_token\":\"ab\\\/cd\",\"briskToken\":\"x\/y\"}"}""", """{"code":200,"content":"{\"acc_token\":\"******\",\"briskToken\":\"******\"}"}""")]
-    public void Tokens_are_masked_in_json_and_in_json_carried_inside_a_string(string text, string shown)
-    {
-        Assert.Equal(shown, KelvoSDKTokenMask.Mask(text));
-    }
-
     [Fact]
-    public void The_text_form_masks_the_tokens_of_the_content_only()
+    public void The_text_form_masks_the_tokens_in_every_text_it_shows_and_nothing_else()
     {
-        var envelope = new KelvSDKJavaResult { code = 200, method = "startLogin", error = "acc_token", content = """{"acc_token":"secret","open_id":"o"}""" };
+        var envelope = new KelvSDKJavaResult
+        {
+            code = 500,
+            method = "startLogin",
+            error = "acc_token rejected: {\"acc_token\":\"e\"}",
+            content = """{"acc_token":"secret","open_id":"o"}""",
+            callback_id = "{\"briskToken\":\"c\"}",
+        };
 
         Assert.Equal(
-            "code: 200, method: startLogin, error: acc_token , content: {\"acc_token\":\"" + Mask + "\",\"open_id\":\"o\"}, callback_id: , repeat: False",
+            "code: 500, method: startLogin, error: acc_token rejected: {\"acc_token\":\"" + Mask + "\"} , content: {\"acc_token\":\"" + Mask
+            + "\",\"open_id\":\"o\"}, callback_id: {\"briskToken\":\"" + Mask + "\"}, repeat: False",
             envelope.ToString());
     }
 

@@ -59,6 +59,8 @@ public class KelvoSDKJsonWriteTests
 
     [Theory]
     [InlineData("中文 é ñ", "\"中文 é ñ\"")]
+    [InlineData("𠮷野家 😀", "\"𠮷野家 😀\"")]
+    [InlineData("\U000F0001 \U0001FFFF \uE000", "\"\\uDB80\\uDC01 \\uD83F\\uDFFF \\uE000\"")]
     [InlineData("a\"b\\c", "\"a\\\"b\\\\c\"")]
     [InlineData("line\nfeed\r\ttab\u0001", "\"line\\nfeed\\r\\ttab\\u0001\"")]
     [InlineData("<a href='x'>&+</a>", "\"<a href='x'>&+</a>\"")]

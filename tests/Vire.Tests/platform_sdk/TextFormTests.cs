@@ -53,6 +53,12 @@ public class TextFormTests
         ["notice, set"] = (
             () => new SDKNotice { eventName = "switchAccountEvent", eventData = "{}" },
             "eventName: switchAccountEvent, eventData: {}"),
+        ["notice, account data"] = (
+            () => new SDKNotice { eventName = "switchAccountEvent", eventData = """{"acc_id":"7","ACC_TOKEN":"t-secret","briskToken" :"bt-secret"}""" },
+            $$"""eventName: switchAccountEvent, eventData: {"acc_id":"7","ACC_TOKEN":"{{Mask}}","briskToken" :"{{Mask}}"}"""),
+        ["user, a token carried in another member"] = (
+            () => new SDKUser { open_id = """{"acc_token":"t-secret"}""", bindings = [new SDKUserInfo { user_name = """{"briskToken":"bt-secret"}""" }] },
+            $$"""acc_id:  acc_token:  bindings:  bind_type:  user_id:  user_name: {"briskToken":"{{Mask}}"} expireTime: 0 identity:  is_reg: False briskId:  briskToken:  open_id: {"acc_token":"{{Mask}}"} server_time: 0"""),
         ["report, new"] = (() => new SDKReportParam(), "event_name:  server_id:  event_params: Dictionary<string, object>"),
         ["report, entries not shown"] = (
             () => new SDKReportParam { event_name = "update_start", event_params = new() { ["update_version"] = "1.0.7" } },

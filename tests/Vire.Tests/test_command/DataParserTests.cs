@@ -2,7 +2,7 @@ using System.Globalization;
 using Quill.TestCommand;
 using Vire.Platform.Logging;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 public sealed class DataParserTests
 {
@@ -64,14 +64,19 @@ public sealed class DataParserTests
         Assert.Equal([new LogLine(LogLevel.Error, "DataParser.Parse() failed. type: " + type.FullName + " 为不受支持的解析类型")], log.Lines);
     }
 
-    [Fact]
-    public void A_culture_with_a_decimal_comma_refuses_a_point_rather_than_misreading_it()
+    [Theory]
+    [InlineData("1.5", 1.5f)]
+    [InlineData("2.", 2f)]
+    [InlineData("0.25", 0.25f)]
+    [InlineData("1,5", null)]
+    [InlineData("1.000,5", null)]
+    public void A_float_is_read_with_a_point_even_where_the_device_writes_a_decimal_comma(string token, float? expected)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            Assert.Null(DataParser.Parse(typeof(float), "1.5"));
+            Assert.Equal(expected, (float?)DataParser.Parse(typeof(float), token));
         }
         finally
         {

@@ -1,6 +1,6 @@
 using Vire.Platform.Logging;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 [Collection(TestCommandLineCollection.Name)]
 public sealed class FixtureMatchingTests(FixtureScan scan) : IClassFixture<FixtureScan>

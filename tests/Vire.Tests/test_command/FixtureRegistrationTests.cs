@@ -1,7 +1,7 @@
 using Vire.Platform.Logging;
 using Vire.TestCommand.Fixtures;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 [Collection(TestCommandLineCollection.Name)]
 public sealed class FixtureRegistrationTests(FixtureScan scan) : IClassFixture<FixtureScan>

@@ -2,7 +2,7 @@ using Quill.TestCommand;
 using Vire.Platform.Logging;
 using Vire.TestCommand.Fixtures;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 /// <summary>A command line over the fixture module of clashing testers, with the lines its scan logged.</summary>
 public sealed class FixtureScan

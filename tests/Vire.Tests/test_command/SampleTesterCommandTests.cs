@@ -1,7 +1,7 @@
 using Quill.TestCommand;
 using Vire.Platform.Logging;
 
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 [Collection(TestCommandLineCollection.Name)]
 public sealed class SampleTesterCommandTests

@@ -1,4 +1,4 @@
-namespace Vire.Tests.TestCommand;
+namespace Vire.Tests.test_command;
 
 /// <summary>The command line, its scratch key set and its overload matcher are process-wide.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -8,20 +8,14 @@ public sealed partial class KelvoSDKEngineBridgeAndroid
 {
     public void Call(string method)
     {
-        lock (_requestLock)
-        {
-            EnsureActivity();
-            _mAndroidBridge?.Call(method, _currentActivity);
-        }
+        EnsureActivity();
+        _mAndroidBridge?.Call(method, _currentActivity);
     }
 
     public void Call(string method, string[] args)
     {
-        lock (_requestLock)
-        {
-            EnsureActivity();
-            _mAndroidBridge?.Call(method, _currentActivity, args);
-        }
+        EnsureActivity();
+        _mAndroidBridge?.Call(method, _currentActivity, args);
     }
 
     public void Call<T>(string method, Action<T?, KelvoSDKError?>? callback) =>
@@ -45,17 +39,18 @@ public sealed partial class KelvoSDKEngineBridgeAndroid
     {
         void Closure(KelvSDKJavaResult envelope) => OnReturn(envelope, callback);
 
-        lock (_requestLock)
+        // No lock here: the Java side may hold a lock of its own while it answers, and a
+        // callback may send a request from its answer thread, so a lock held across these
+        // calls could wait on the Java side while the Java side waits on it. The pair
+        // "setCallback", request is therefore not atomic under requests from several threads.
+        EnsureActivity();
+        var proxy = new KelvoSDKCallBack(KelvoSDKJavaDefine.AndroidInterfaceName, Closure);
+        _callback = proxy;
+        Log.Info("kelvo call _callback = " + proxy);
+        if (_mAndroidBridge is { } centre)
         {
-            EnsureActivity();
-            var proxy = new KelvoSDKCallBack(KelvoSDKJavaDefine.AndroidInterfaceName, Closure);
-            _callback = proxy;
-            Log.Info("kelvo call _callback = " + proxy);
-            if (_mAndroidBridge is { } centre)
-            {
-                centre.Call(KelvoSDKJavaDefine.BridgeCallBackMethod, proxy);
-                centre.Call(method, arguments(proxy));
-            }
+            centre.Call(KelvoSDKJavaDefine.BridgeCallBackMethod, proxy);
+            centre.Call(method, arguments(proxy));
         }
     }
 }

@@ -8,7 +8,7 @@ namespace BriskKelvoSDK.Android;
 /// <summary>
 /// The one place that talks to the platform SDK's Java side: finds the centre object, hands it
 /// the current activity, sends requests by name on the caller's thread, and takes every answer
-/// and event through a callback object on the Java side's answer thread.
+/// and event through a callback object on the Java side's answer thread. Requests take no lock.
 /// </summary>
 public sealed partial class KelvoSDKEngineBridgeAndroid : IKelvoSDKEngineBridge
 {
@@ -18,10 +18,6 @@ public sealed partial class KelvoSDKEngineBridgeAndroid : IKelvoSDKEngineBridge
     private KelvoSDKCallBack? _callback;
     private static readonly Lock Locker = new();
     private static KelvoSDKEngineBridgeAndroid? _mInstance;
-
-    // Serialises the request path, so that installing a request's callback and sending the
-    // request cannot interleave with another thread's request.
-    private readonly Lock _requestLock = new();
 
     private KelvoSDKEngineBridgeAndroid()
     {

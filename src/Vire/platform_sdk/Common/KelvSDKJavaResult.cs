@@ -33,20 +33,20 @@ public sealed class KelvSDKJavaResult
         KelvoSDKJson.Populate(json, this);
     }
 
-    /// <summary>The envelope for log lines, with the tokens in the content masked.</summary>
+    /// <summary>The envelope for log lines: every text as received, with the tokens it carries masked.</summary>
     public override string ToString() => string.Format(
         CultureInfo.InvariantCulture,
         "{0}: {1}, {2}: {3}, {4}: {5} , {6}: {7}, {8}: {9}, {10}: {11}",
         "code",
         code,
         "method",
-        method,
+        KelvoSDKTokenMask.Mask(method),
         "error",
-        error,
+        KelvoSDKTokenMask.Mask(error),
         "content",
         KelvoSDKTokenMask.Mask(content),
         "callback_id",
-        callback_id,
+        KelvoSDKTokenMask.Mask(callback_id),
         "repeat",
         repeat ? "True" : "False");
 

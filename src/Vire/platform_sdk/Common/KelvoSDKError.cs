@@ -12,7 +12,7 @@ public sealed class KelvoSDKError
 
     public string? ErrorMessage { get; set; }
 
-    /// <summary>"ErrorCode: " code ", ErrorMessage: " message, for log lines.</summary>
+    /// <summary>"ErrorCode: " code ", ErrorMessage: " message, for log lines; tokens the message quotes are masked.</summary>
     public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "{0}: {1}, {2}: {3}", "ErrorCode", ErrorCode, "ErrorMessage", ErrorMessage);
+        string.Format(CultureInfo.InvariantCulture, "{0}: {1}, {2}: {3}", "ErrorCode", ErrorCode, "ErrorMessage", KelvoSDKTokenMask.Mask(ErrorMessage));
 }

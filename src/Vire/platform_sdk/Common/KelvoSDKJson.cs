@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -17,7 +16,7 @@ internal static class KelvoSDKJson
     {
         // The text goes to the platform SDK, never into a web page, so only what JSON itself
         // requires is escaped.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Encoder = KelvoSDKJsonEncoder.Instance,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Converters = { new KelvoSDKRecordConverterFactory() },
     };

@@ -1,39 +1,87 @@
 using System.Text.RegularExpressions;
+using BriskKelvoSDK.Entity;
 
 namespace BriskKelvoSDK.Common;
 
 /// <summary>
-/// Hides the values of "acc_token" and "briskToken" in JSON texts meant for log lines: in the
-/// JSON itself and in JSON carried inside a JSON string (an envelope's content), where every
-/// quote is escaped. A set value becomes <see cref="KelvoSDKMask.Text"/>; empty and null stay
-/// as they are. Everything else is left as received.
+/// Hides the account tokens in texts from the platform SDK before they reach a log line. The
+/// tokens are found by what the text means: a JSON text is parsed, and JSON carried inside any
+/// of its strings (an envelope's content, a notice's eventData) is parsed in turn, whatever
+/// escapes spell its quotes and keys; a text that is not JSON is searched member by member,
+/// through every level of escaping. Keys match without regard to letter case, as the record
+/// reader matches them. Only the values of the secret keys are replaced, by
+/// <see cref="KelvoSDKMask.Text"/>; everything else is shown exactly as received, and an empty
+/// or null value stays as it is. Any thread.
 /// </summary>
 internal static partial class KelvoSDKTokenMask
 {
-    public static string? Mask(string? json)
+    /// <summary>The members whose values never show in a log line, wherever they travel.</summary>
+    private static readonly string[] SecretKeys = [nameof(SDKUser.acc_token), nameof(SDKUser.briskToken)];
+
+    // For texts that are not JSON: a secret key in quotes, white space, a colon, white space
+    // and the value, a string (which may be cut off at the end of the text) or a bare scalar.
+    // Declared after the keys it is built from, since static fields start in textual order.
+    private static readonly Regex Member = new(
+        $$"""
+        "(?:{{string.Join('|', SecretKeys.Select(Regex.Escape))}})"\s*:\s*(?:"(?<text>(?:[^"\\]|\\[\s\S]|\\\z)*)"?|(?<bare>[^\s,:}\]"]+))
+        """,
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.ExplicitCapture | RegexOptions.Compiled);
+
+    /// <summary>The text with the value of every secret key masked; none stays none.</summary>
+    public static string? Mask(string? text)
     {
-        if (string.IsNullOrEmpty(json) || (!json.Contains("acc_token", StringComparison.Ordinal) && !json.Contains("briskToken", StringComparison.Ordinal)))
+        if (string.IsNullOrEmpty(text))
         {
-            return json;
+            return text;
         }
 
-        var plain = Plain().Replace(json, m => Hide(m, string.Empty));
-        return Escaped().Replace(plain, m => Hide(m, "\\"));
+        var spans = new List<Span>();
+        Collect(text, spans);
+        return spans.Count == 0 ? text : Replace(text, spans);
     }
 
-    private static string Hide(Match match, string escape)
+    private static bool IsSecretKey(string name) =>
+        Array.Exists(SecretKeys, key => string.Equals(key, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Adds the spans of <paramref name="text"/> that hold secret values.</summary>
+    private static void Collect(string text, List<Span> spans)
     {
-        var value = match.Groups[2].Value;
-        var isEmpty = value == escape + "\"" + escape + "\"" || value == "null";
-        return isEmpty ? match.Value : match.Groups[1].Value + escape + "\"" + KelvoSDKMask.Text + escape + "\"";
+        // Both rules need a quoted key, and a quote can only be written as itself or as \u0022.
+        if (!text.Contains('"', StringComparison.Ordinal) && !text.Contains("u0022", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (!CollectFromJson(text, spans))
+        {
+            CollectLexically(text, spans);
+        }
     }
 
-    // Group 1: the key and colon; group 2: a string value (escapes included) or a bare scalar.
-    [GeneratedRegex("""("(?:acc_token|briskToken)"\s*:\s*)("(?:[^"\\]|\\.)*"|[^\s,}\]"\\]+)""")]
-    private static partial Regex Plain();
+    private static string Replace(string text, List<Span> spans)
+    {
+        // Spans found at two levels of escaping may overlap; the mask covers their union once.
+        spans.Sort((a, b) => a.Start.CompareTo(b.Start));
+        var shown = new System.Text.StringBuilder(text.Length);
+        var next = 0;
+        for (var i = 0; i < spans.Count; i++)
+        {
+            var (start, end) = (spans[i].Start, spans[i].End);
+            while (i + 1 < spans.Count && spans[i + 1].Start < end)
+            {
+                end = Math.Max(end, spans[++i].End);
+            }
 
-    // The same inside a JSON string: quotes appear as \" and the value's own escapes doubled
-    // (an escaped slash, \/, may have its slash escaped once more, as Android's writer does).
-    [GeneratedRegex("""(\\"(?:acc_token|briskToken)\\"\s*:\s*)(\\"(?:\\\\\\\\|\\\\\\"|\\\\\\/|\\\\[^"\\]|\\u[0-9a-fA-F]{4}|\\/|[^"\\])*\\"|[^\s,}\]"\\]+)""")]
-    private static partial Regex Escaped();
+            shown.Append(text, next, start - next).Append(KelvoSDKMask.Text);
+            next = end;
+        }
+
+        return shown.Append(text, next, text.Length - next).ToString();
+    }
+
+    /// <summary>A range of a text, from <see cref="Start"/> up to but not including <see cref="End"/>.</summary>
+    private readonly record struct Span(int Start, int End)
+    {
+        public Span Within(int[] offsets, int origin) => new(origin + offsets[Start], origin + offsets[End]);
+    }
 }

@@ -20,7 +20,7 @@ public class KelvoSDKUtils
     /// </summary>
     public static void SendErrorMessage<T>(string? method, Action<T?, KelvoSDKError?>? callback, int code, string? message)
     {
-        SDKLogger.Error("kelvo SendErrorMessage = " + code.ToString(CultureInfo.InvariantCulture) + " message=" + message + " method=" + method);
+        SDKLogger.Error("kelvo SendErrorMessage = " + code.ToString(CultureInfo.InvariantCulture) + " message=" + KelvoSDKTokenMask.Mask(message) + " method=" + KelvoSDKTokenMask.Mask(method));
         var error = new KelvoSDKError { ErrorCode = code, ErrorMessage = message };
         if (!string.IsNullOrEmpty(method) && KelvoSDKJavaDefine.IsValidMethod(method) && KelvoSDKJavaDefine.GetMethodType(method) == typeof(T))
         {

@@ -46,7 +46,7 @@ public sealed class KelvoSDKCallBack : JavaProxy
         catch (Exception error)
         {
             // A callback that fails ends the handling of this answer; Java must not see it.
-            Log.Error("kelvo OnReturn callback failed: method = " + envelope.method + " " + error.GetType().Name + ": " + error.Message + "\n" + error.StackTrace);
+            Log.Error("kelvo OnReturn callback failed: method = " + KelvoSDKTokenMask.Mask(envelope.method) + " " + error.GetType().Name + ": " + error.Message + "\n" + error.StackTrace);
         }
 
         return null;

@@ -9,6 +9,6 @@ public sealed class SDKConf : ISDKClass
     public string? app_id = "";
     public SDKGameConf? game_config;
 
-    /// <summary>The record's JSON text.</summary>
-    public override string ToString() => KelvoSDKJson.Write(this);
+    /// <summary>The record's JSON text, with any token its texts carry masked.</summary>
+    public override string ToString() => KelvoSDKTokenMask.Mask(KelvoSDKJson.Write(this))!;
 }

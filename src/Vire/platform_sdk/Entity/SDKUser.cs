@@ -27,19 +27,19 @@ public sealed class SDKUser : ISDKClass
 
     public int server_time { get; set; }
 
-    /// <summary>Every member for log lines, with both tokens masked.</summary>
+    /// <summary>Every member for log lines, with both tokens masked, and any token carried in another text.</summary>
     public override string ToString()
     {
         var text = new StringBuilder();
-        text.Append("acc_id: ").Append(acc_id);
+        text.Append("acc_id: ").Append(KelvoSDKTokenMask.Mask(acc_id));
         text.Append(" acc_token: ").Append(KelvoSDKMask.Mask(acc_token));
         text.Append(" bindings: ").Append(bindings is null ? "null" : string.Join(" and ", bindings));
         text.Append(" expireTime: ").Append(expireTime.ToString(CultureInfo.InvariantCulture));
         text.Append(" identity: ").Append(identity);
         text.Append(" is_reg: ").Append(is_reg.ToString(CultureInfo.InvariantCulture));
-        text.Append(" briskId: ").Append(briskId);
+        text.Append(" briskId: ").Append(KelvoSDKTokenMask.Mask(briskId));
         text.Append(" briskToken: ").Append(KelvoSDKMask.Mask(briskToken));
-        text.Append(" open_id: ").Append(open_id);
+        text.Append(" open_id: ").Append(KelvoSDKTokenMask.Mask(open_id));
         text.Append(" server_time: ").Append(server_time.ToString(CultureInfo.InvariantCulture));
         return text.ToString();
     }

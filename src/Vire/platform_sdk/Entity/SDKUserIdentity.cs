@@ -1,4 +1,5 @@
 using System.Globalization;
+using BriskKelvoSDK.Common;
 
 namespace BriskKelvoSDK.Entity;
 
@@ -12,5 +13,5 @@ public sealed class SDKUserIdentity
     public bool is_rn { get; set; }
 
     public override string ToString() =>
-        string.Concat("age_level: ", age_level, " is_adult: ", is_adult.ToString(CultureInfo.InvariantCulture), " is_rn: ", is_rn.ToString(CultureInfo.InvariantCulture));
+        string.Concat("age_level: ", KelvoSDKTokenMask.Mask(age_level), " is_adult: ", is_adult.ToString(CultureInfo.InvariantCulture), " is_rn: ", is_rn.ToString(CultureInfo.InvariantCulture));
 }

@@ -50,11 +50,16 @@ internal static class PlayerProcess
     /// <summary>Runs the player with <paramref name="input"/> as its standard input.</summary>
     public static Result RunWithInput(string input, params string[] args) => Run(_ => { }, input, args);
 
-    private static Result Run(Action<IDictionary<string, string?>> environment, string? input, string[] args)
+    /// <summary>Runs the player with its environment changed and <paramref name="input"/> as its standard input.</summary>
+    public static Result RunWithInput(Action<IDictionary<string, string?>> environment, string input, params string[] args) =>
+        Run(environment, input, args);
+
+    /// <summary>How the player is started: its output read by the test, in the temporary folder.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool redirectInput = false)
     {
         var start = new ProcessStartInfo(Executable)
         {
-            RedirectStandardInput = input is not null,
+            RedirectStandardInput = redirectInput,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -65,6 +70,12 @@ internal static class PlayerProcess
             start.ArgumentList.Add(arg);
         }
 
+        return start;
+    }
+
+    private static Result Run(Action<IDictionary<string, string?>> environment, string? input, string[] args)
+    {
+        var start = StartInfo(args, redirectInput: input is not null);
         environment(start.Environment);
 
         using var process = Process.Start(start)!;

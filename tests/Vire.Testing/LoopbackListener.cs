@@ -1,28 +1,35 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Vire.Platform.Tests.Net;
+namespace Vire.Testing;
 
 /// <summary>
 /// An HTTP listener on a free loopback port that hands each request to <see cref="Answer"/>
 /// without waiting for it, so slow answers can overlap.
 /// </summary>
-internal abstract class LoopbackListener : IDisposable
+public abstract class LoopbackListener : IDisposable
 {
     private readonly HttpListener _listener = new();
 
     protected LoopbackListener()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
+        BaseUrl = "http://127.0.0.1:" + FreePort();
         _listener.Prefixes.Add(BaseUrl + "/");
         _listener.Start();
     }
 
+    /// <summary>"http://127.0.0.1:" and the port, without a closing slash.</summary>
     public string BaseUrl { get; }
+
+    /// <summary>A loopback port nothing listened on a moment ago.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     /// <summary>Starts taking requests; call it last in the derived constructor.</summary>
     protected void Listen() => _ = Serve();
@@ -38,7 +45,7 @@ internal abstract class LoopbackListener : IDisposable
             {
                 context = await _listener.GetContextAsync();
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
@@ -47,5 +54,9 @@ internal abstract class LoopbackListener : IDisposable
         }
     }
 
-    public void Dispose() => _listener.Close();
+    public virtual void Dispose()
+    {
+        _listener.Close();
+        GC.SuppressFinalize(this);
+    }
 }

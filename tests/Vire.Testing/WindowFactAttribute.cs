@@ -1,4 +1,4 @@
-namespace Vire.Desktop.Tests;
+namespace Vire.Testing;
 
 /// <summary>
 /// A test that opens a real window. Skipped, with the reason shown, when there is no display to

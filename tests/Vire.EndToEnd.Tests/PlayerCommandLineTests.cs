@@ -7,7 +7,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Test_commands_from_standard_input_reach_the_sample_tester()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.RunWithInput("TP1 CT 5 hi\nTP1 OTHER\n", "--headless", "--commands", "--frames", "30", "--data", data.Path);
 
@@ -20,7 +20,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_headless_run_of_60_frames_exits_0_logs_no_error_and_writes_the_log_file()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run("--headless", "--frames", "60", "--data", data.Path);
 
@@ -29,20 +29,64 @@ public sealed partial class PlayerCommandLineTests
         Assert.All(run.Output, line => Assert.Matches(LogLine(), line));
         Assert.Empty(run.UnexpectedErrors);
         Assert.Contains("[I] Player: stopping after 60 frames (frame limit)", run.Output);
-        Assert.Equal(run.Output, File.ReadAllLines(data["player.log"]));
+        Assert.Equal(run.Output, LogFileLines(data["player.log"]));
+    }
+
+    [Fact]
+    public void Two_runs_on_one_data_folder_leave_both_logs_each_line_with_its_local_time()
+    {
+        using var data = new TemporaryFolder("vire-e2e-");
+
+        var first = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+        var second = PlayerProcess.Run("--headless", "--frames", "4", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+
+        Assert.Equal(first.Output, LogFileLines(data["player.1.log"]));
+        Assert.Equal(second.Output, LogFileLines(data["player.log"]));
+        Assert.Contains("[I] Player: stopping after 3 frames (frame limit)", first.Output);
+        Assert.Contains("[I] Player: stopping after 4 frames (frame limit)", second.Output);
+    }
+
+    [Fact]
+    public void A_run_that_ends_on_the_network_error_pop_up_says_so_once_in_its_log()
+    {
+        using var data = new TemporaryFolder("vire-e2e-");
+        PlayerProcess.Run("--headless", "--frames", "1", "--data", data.Path);
+
+        // The package built on the first run, pointed at a server that is not there.
+        var package = Path.Combine(data.Path, "sample-site", "package");
+        File.WriteAllText(Path.Combine(package, "Remote"), "http://127.0.0.1:9");
+        var run = PlayerProcess.Run("--headless", "--frames", "300", "--package", package, "--data", data["offline"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(["[I] Pop-up: QuitPop NETWORK_ERROR"], run.Output.Where(l => l.Contains("Pop-up:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Under_a_decimal_comma_locale_a_float_command_argument_with_a_point_reaches_the_float_overload()
+    {
+        using var data = new TemporaryFolder("vire-e2e-");
+
+        var run = PlayerProcess.RunWithInput(
+            e => e["LC_ALL"] = "de_DE.UTF-8",
+            "TP1 CT 1.5 x\n",
+            "--headless", "--commands", "--frames", "30", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Output, l => l.StartsWith("[I] TestPage1.CommandTest(), testFloat: 1", StringComparison.Ordinal) && l.EndsWith("5, testString: x", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_headless_run_loads_the_signed_sample_code_and_enters_the_game()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path);
 
         Assert.Equal(0, run.ExitCode);
         var loaded = run.Output.Where(l => l.StartsWith("[I] Load ", StringComparison.Ordinal) && l.EndsWith(".dll Done", StringComparison.Ordinal));
         Assert.Equal(["[I] Load Protocol.dll Done", "[I] Load Core.dll Done", "[I] Load Engine.dll Done", "[I] Load Game.dll Done"], loaded);
-        Assert.Single(run.Output, l => l.StartsWith("[I] Game: entered", StringComparison.Ordinal));
+        Assert.Single(run.Output, l => l == "[I] Game: entered (title = Sample Quest, app id set = yes)");
+        Assert.Contains("[I] Game: signed in as Sample Player", run.Output);
         Assert.DoesNotContain(run.Output, l => l.StartsWith("[E] TryLoadDlls Error", StringComparison.Ordinal));
         Assert.Empty(run.UnexpectedErrors);
     }
@@ -50,7 +94,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void The_platform_folders_and_device_overrides_reach_the_player()
     {
-        using var folder = new TemporaryFolder();
+        using var folder = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(folder["package"]);
 
         var run = PlayerProcess.Run(
@@ -83,7 +127,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
 
         var run = PlayerProcess.Run(e => e.Remove("DISPLAY"), "--frames", "5", "--data", data.Path);
 
@@ -94,7 +138,7 @@ public sealed partial class PlayerCommandLineTests
     [Fact]
     public void A_sample_signing_key_that_cannot_be_read_exits_1_saying_why()
     {
-        using var data = new TemporaryFolder();
+        using var data = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(data["sample-site"]);
         File.WriteAllText(Path.Combine(data["sample-site"], "codesign.key"), "not a key");
 
@@ -118,6 +162,17 @@ public sealed partial class PlayerCommandLineTests
         }
     }
 
+    /// <summary>The log file's lines as the console shows them: each without its leading local time.</summary>
+    private static string[] LogFileLines(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        Assert.All(lines, l => Assert.Matches(FileLine(), l));
+        return [.. lines.Select(l => l[24..])];
+    }
+
     [GeneratedRegex(@"^\[[IWE]\] \S")]
     private static partial Regex LogLine();
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[[IWE]\] ")]
+    private static partial Regex FileLine();
 }

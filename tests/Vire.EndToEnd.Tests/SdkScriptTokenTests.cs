@@ -1,0 +1,60 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Vire.EndToEnd.Tests;
+
+/// <summary>The player with a scripted SDK whose answers and events carry account tokens under many spellings.</summary>
+public sealed partial class SdkScriptTokenTests
+{
+    // The initialisation answer: an error text and extra content members with tokens, yet a success.
+    private const string InitAnswer = """{"code":200,"method":"initComplete","error":"{\"Acc_Token\":\"E2eErrorA\"}","content":"{\"app_id\":\"100001\",\"game_config\":{\"game_id\":1001},\"acc\\u005Ftoken\":\"E2eInitA\",\"BriskToken\" \t: \"E2eInitB\"}","callback_id":"1","repeat":false}""";
+
+    // Event data as the SDK sends it: the emulated SDK quotes it inside the content as \u0022.
+    private static readonly (string Name, string Data)[] Events =
+    [
+        ("switchAccountEvent", """{"acc_token":"E2ePlainA","briskToken":"E2ePlainB"}"""),
+        ("switchAccountEvent", """{"ACC_TOKEN":"E2eCaseA"}"""),
+        ("switchAccountEvent", """{"acc\u005ftoken":"E2eEscapeA","brisk\u0054oken":"E2eEscapeB"}"""),
+        ("switchAccountEvent", "{\"briskToken\"\t \n:\r\n\"E2eSpaceB\"}"),
+        ("switchAccountEvent", """{"user":"{\"acc_token\":\"E2eNestA\"}"}"""),
+        ("childForbiddenEvent", """{"reason":"night","acc_token_hint":"none"}"""),
+    ];
+
+    private static readonly string[] Secrets =
+        ["E2eErrorA", "E2eInitA", "E2eInitB", "E2ePlainA", "E2ePlainB", "E2eCaseA", "E2eEscapeA", "E2eEscapeB", "E2eSpaceB", "E2eNestA"];
+
+    [Fact]
+    public void No_token_reaches_the_console_or_the_log_file_and_a_content_without_tokens_shows_as_sent()
+    {
+        using var data = new TemporaryFolder("vire-e2e-");
+        var script = data["sdk-script.json"];
+
+        // The events are due before the delayed initialisation answer, so the game starts only
+        // after the bridge has handled every one of them.
+        File.WriteAllText(script, JsonSerializer.Serialize(new
+        {
+            answers = new { initComplete = new { raw = InitAnswer, delayMs = 500 } },
+            events = Events.Select(e => new { name = e.Name, data = e.Data }),
+        }));
+
+        var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path, "--sdk-script", script);
+
+        Assert.Equal(0, run.ExitCode);
+        var logFile = File.ReadAllLines(data["player.log"]).Select(l => FileStamp().Replace(l, string.Empty)).ToList();
+        foreach (var (where, lines) in new[] { ("console", run.Output), ("log file", (IReadOnlyList<string>)logFile) })
+        {
+            var leaks = lines.Where(l => Secrets.Any(s => l.Contains(s, StringComparison.Ordinal))).ToList();
+            Assert.True(leaks.Count == 0, where + " shows a token: " + string.Join('\n', leaks));
+            Assert.Contains("[I] kelvo OnReturn javaData= " + """{"app_id":"100001","game_config":{"game_id":1001}}""", lines);
+            Assert.Equal(5, lines.Count(l => l.StartsWith("[I] kelvo OnReturn javaData= eventName: switchAccountEvent, eventData: {", StringComparison.Ordinal)));
+            Assert.Contains("[I] kelvo OnReturn javaData= eventName: childForbiddenEvent, eventData: " + Events[^1].Data, lines);
+            Assert.Contains(lines, l => l.StartsWith("[I] kelvo OnReturn  data= code: 200, method: childForbiddenEvent, error:  , content: ", StringComparison.Ordinal)
+                && l.Contains("""content: {"eventName":"childForbiddenEvent","eventData":"{\u0022reason\u0022:\u0022night\u0022,\u0022acc_token_hint\u0022:\u0022none\u0022}"}, callback_id: """, StringComparison.Ordinal));
+        }
+
+        Assert.Single(run.Output, l => l.StartsWith("[I] Game: entered", StringComparison.Ordinal));
+    }
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ")]
+    private static partial Regex FileStamp();
+}

@@ -1,0 +1,54 @@
+using BriskKelvoSDK.Common;
+
+namespace Vire.Tests.platform_sdk;
+
+/// <summary>What the one masking rule hides, however the text spells the tokens, and what it leaves exactly as it was.</summary>
+public sealed class KelvoSDKTokenMaskTests
+{
+    private const string M = KelvoSDKMask.Text;
+
+    public static TheoryData<string, string, string> Spellings => new()
+    {
+        { "plain", """{"acc_id":"7","acc_token":"t1","briskToken":"t2"}""", $$"""{"acc_id":"7","acc_token":"{{M}}","briskToken":"{{M}}"}""" },
+        { "other letter case", """{"Acc_Token":"t1","BRISKTOKEN":"t2"}""", $$"""{"Acc_Token":"{{M}}","BRISKTOKEN":"{{M}}"}""" },
+        { "escaped key", """{"acc\u005ftoken":"t1","\u0062riskToken":"t2"}""", $$"""{"acc\u005ftoken":"{{M}}","\u0062riskToken":"{{M}}"}""" },
+        { "white space around the colon", "{\"acc_token\" \t\r\n: \n\"t1\"}", $"{{\"acc_token\" \t\r\n: \n\"{M}\"}}" },
+        { "escapes in the value", """{"acc_token":"a\"b\\c\/d\u00e9"}""", $$"""{"acc_token":"{{M}}"}""" },
+        { "number and object values", """{"briskToken":12345,"acc_token":{"x":[1]}}""", $$"""{"briskToken":{{M}},"acc_token":{{M}}}""" },
+        { "empty and null stay", """{"acc_token":"","briskToken":null}""", """{"acc_token":"","briskToken":null}""" },
+        { "other keys stay", """{"acc_token_ttl":"60","my_acc_token":"v","token":"w"}""", """{"acc_token_ttl":"60","my_acc_token":"v","token":"w"}""" },
+        { "letters beyond ASCII before the token", """{"name":"😀𠮷李","acc_token":"t1"}""", $$"""{"name":"😀𠮷李","acc_token":"{{M}}"}""" },
+        { "json in a string", """{"code":200,"content":"{\"acc_token\":\"t1\"}"}""", $$"""{"code":200,"content":"{\"acc_token\":\"{{M}}\"}"}""" },
+        { "json in a string, quotes as \\u0022", """{"content":"{\u0022acc_token\u0022:\u0022t1\u0022}"}""", $$"""{"content":"{\u0022acc_token\u0022:\u0022{{M}}\u0022}"}""" },
+        { "json in a string, escaped key and white space", """{"content":"{\"Acc\\u005Ftoken\"\t :\n\"t1\"}"}""", $$"""{"content":"{\"Acc\\u005Ftoken\"\t :\n\"{{M}}\"}"}""" },
+        { "json in a string in a string", """{"content":"{\"eventData\":\"{\\\"briskToken\\\":\\\"t2\\\"}\"}"}""", $$"""{"content":"{\"eventData\":\"{\\\"briskToken\\\":\\\"{{M}}\\\"}\"}"}""" },
+        { "escaped value in a string", """{"content":"{\"acc_token\":\"ab\\\/cd\\u0022e\"}"}""", $$"""{"content":"{\"acc_token\":\"{{M}}\"}"}""" },
+        { "not json", """eventName: switchAccountEvent, eventData: {"acc_token" : "t1", "briskToken":t2}""", $$"""eventName: switchAccountEvent, eventData: {"acc_token" : "{{M}}", "briskToken":{{M}}}""" },
+        { "not json, cut off", """{"acc_token":"t1""", $$"""{"acc_token":"{{M}}""" },
+        { "not json, escaped", """prefix {\"acc\\u005ftoken\"\t:\"t1\", \u0022briskToken\u0022 : \u0022t2\u0022 suffix""", $$"""prefix {\"acc\\u005ftoken\"\t:\"{{M}}\", \u0022briskToken\u0022 : \u0022{{M}}\u0022 suffix""" },
+        { "not json, a bare word", "acc_token expired", "acc_token expired" },
+        { "no secret at all", """{"acc_id" : "7", "note":"acc_token\/briskToken"}""", """{"acc_id" : "7", "note":"acc_token\/briskToken"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public void Only_the_values_of_the_secret_keys_are_replaced(string spelling, string text, string shown)
+    {
+        Assert.True(shown == KelvoSDKTokenMask.Mask(text), spelling + ": " + KelvoSDKTokenMask.Mask(text));
+        Assert.Equal(shown, KelvoSDKTokenMask.Mask(shown));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("\"")]
+    [InlineData("\\")]
+    [InlineData("\"acc_token\":\"\\")]
+    public void Odd_texts_are_shown_without_fault(string? text)
+    {
+        var shown = KelvoSDKTokenMask.Mask(text);
+
+        Assert.Equal(text is null ? null : text.Contains("acc_token", StringComparison.Ordinal) ? "\"acc_token\":\"" + M : text, shown);
+    }
+}

@@ -73,7 +73,8 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>
     /// Starts the request (once; later calls return the same task). Awaiting the task raises a
-    /// <see cref="WebRequestException"/> for every outcome but success.
+    /// <see cref="WebRequestException"/> for every outcome but success. A routine that awaits it
+    /// on the frame loop resumes right after the outcome is published, in the same frame.
     /// </summary>
     public Task SendAsync()
     {

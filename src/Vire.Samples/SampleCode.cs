@@ -83,14 +83,25 @@ public static class SampleCode
     public static void WritePublicKey(string packageDirectory, ECDsa key) =>
         AtomicFile.WriteAllText(Path.Combine(packageDirectory, LoadDlls.CodeSigningKeyFileName), key.ExportSubjectPublicKeyInfoPem());
 
-    /// <summary>Writes "codes.ab": each module under its lower-case file name, and the signed manifest.</summary>
-    public static void WriteCodeBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, ECDsa key)
+    /// <summary>Writes "codes.ab": each module under its lower-case file name, and the manifest signed for <paramref name="codeVersion"/>.</summary>
+    public static void WriteCodeBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string codeVersion, ECDsa key)
     {
         var entries = modules.Select(m => (Name: m.File.ToLowerInvariant(), Data: m.Image)).ToList();
-        var (manifest, signature) = CodeManifest.Sign(entries, key);
+        var (manifest, signature) = CodeManifest.Sign(entries, codeVersion, key);
         entries.Add((CodeManifest.ManifestEntryName, manifest));
         entries.Add((CodeManifest.SignatureEntryName, signature));
         BundleWriter.Write(path, entries);
+    }
+
+    /// <summary>
+    /// The module images as content carries them, for the code-loading stage to fall back on
+    /// when no code bundle opens: each under its file name as the content key, with the
+    /// manifest signed for <paramref name="codeVersion"/> and its signature.
+    /// </summary>
+    public static IReadOnlyList<(string Key, byte[] Data)> ContentModules(IReadOnlyList<(string File, byte[] Image)> modules, string codeVersion, ECDsa key)
+    {
+        var (manifest, signature) = CodeManifest.Sign(modules.Select(m => (m.File, m.Image)), codeVersion, key);
+        return [.. modules.Select(m => (m.File, m.Image)), (CodeManifest.ContentKey, manifest), (CodeManifest.ContentSignatureKey, signature)];
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Vire.Platform.Content;
 using Vire.Platform.Files;
@@ -31,13 +32,22 @@ public static partial class SampleContent
 
     private const string Address = ContentSettings.RemotePlaceholder + "/ServerVersion/" + ServerFolderName + "/";
 
-    /// <summary>Writes the content into the package folder and the server root.</summary>
-    public static void Write(SampleBuildOptions options, string package, string server)
+    /// <summary>
+    /// Writes the content into the package folder and the server root. The module images go
+    /// into content too, signed with <paramref name="codeKey"/>: for the package's code version
+    /// in the package's content, for the server's code version in the server's.
+    /// </summary>
+    public static void Write(SampleBuildOptions options, string package, string server, IReadOnlyList<(string File, byte[] Image)> modules, ECDsa codeKey)
     {
         Validate(options);
 
+        // Signed once per version: a signature differs from one signing to the next, and the
+        // package's catalog must match the server catalog it was made from byte for byte.
+        var packageCode = SampleCode.ContentModules(modules, SamplePackage.PackageCodeVersion, codeKey);
+        var serverCode = options.CodeVersion == SamplePackage.PackageCodeVersion ? packageCode : SampleCode.ContentModules(modules, options.CodeVersion, codeKey);
+
         var runtime = Path.Combine(package, ContentSystem.RuntimeFolderName);
-        var packageCatalog = Catalog(Bundles(options, PackageContentVersion), out var packageBytes, inPackage: true);
+        var packageCatalog = Catalog(Bundles(PackageContentVersion, packageCode), out var packageBytes, inPackage: true);
         var carried = packageBytes.Where(b => b.Bundle.InPackage).ToList();
         foreach (var target in BuildTargets)
         {
@@ -59,14 +69,14 @@ public static partial class SampleContent
                     Local = CatalogFileName,
                     RemoteHash = Address + CatalogHashFileName,
                     Remote = Address + CatalogFileName,
-                    LocalHash = ContentBuild.HashText(ContentBuild.Serialize(Catalog(Bundles(options, PackageContentVersion), out _, inPackage: false))),
+                    LocalHash = ContentBuild.HashText(ContentBuild.Serialize(Catalog(Bundles(PackageContentVersion, packageCode), out _, inPackage: false))),
                 },
             ],
         }));
         HashFileWriter.Write(Path.Combine(package, HashFileName), carried.Select(c => ContentHash.Compute(c.Bytes)));
 
         var serverContent = Path.Combine(server, options.ContentVersion, ServerFolderName);
-        var serverCatalog = Catalog(Bundles(options, options.ContentVersion), out var serverBytes, inPackage: false);
+        var serverCatalog = Catalog(Bundles(options.ContentVersion, serverCode), out var serverBytes, inPackage: false);
         foreach (var (bundle, bytes) in serverBytes)
         {
             WriteFile(Path.Combine(serverContent, bundle.Name + ".bundle"), bytes);
@@ -80,8 +90,9 @@ public static partial class SampleContent
     /// <summary>
     /// The sample's bundles at one content version: the "Config" bundle carries the version, so
     /// a newer content version on the server means one core bundle to download.
+    /// <paramref name="codeModules"/> are the signed module images content carries.
     /// </summary>
-    public static List<SampleBundle> Bundles(SampleBuildOptions options, string contentVersion)
+    public static List<SampleBundle> Bundles(string contentVersion, IReadOnlyList<(string Key, byte[] Data)> codeModules)
     {
         var bundles = new List<SampleBundle>
         {
@@ -103,12 +114,12 @@ public static partial class SampleContent
             bundles.Add(new(label.ToLowerInvariant(), [label], false, [(label.ToLowerInvariant() + ".txt", Encoding.UTF8.GetBytes(label + " " + contentVersion))]));
         }
 
-        AddCodeContent(options, bundles);
+        AddCodeContent(codeModules, bundles);
         return bundles;
     }
 
     /// <summary>Where the code build adds its text assets (module images, metadata, the entry object).</summary>
-    static partial void AddCodeContent(SampleBuildOptions options, List<SampleBundle> bundles);
+    static partial void AddCodeContent(IReadOnlyList<(string Key, byte[] Data)> codeModules, List<SampleBundle> bundles);
 
     /// <param name="inPackage">
     /// The package's own catalog: the bundles the package carries are addressed in its runtime

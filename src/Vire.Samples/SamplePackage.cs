@@ -55,7 +55,7 @@ public static partial class SamplePackage
         WriteText(Path.Combine(server, "CodeVersion.spec"), options.CodeVersion);
         WriteText(Path.Combine(server, "ClientVersion.spec"), options.ContentVersion);
         WriteCodeBundles(Path.Combine(server, options.CodeVersion, "cc"), options.CodeVersion, modules, signingKey);
-        SampleContent.Write(options, package, server);
+        SampleContent.Write(options, package, server, modules, signingKey);
         return new SampleLayout(package, server);
     }
 
@@ -106,7 +106,7 @@ public static partial class SamplePackage
     {
         // The configuration bundle is the game's own business; this one carries just its version.
         var version = Utf8.GetBytes(codeVersion);
-        SampleCode.WriteCodeBundle(Path.Combine(folder, CodeBundleName), modules, signingKey);
+        SampleCode.WriteCodeBundle(Path.Combine(folder, CodeBundleName), modules, codeVersion, signingKey);
         BundleWriter.Write(Path.Combine(folder, ConfigBundleName), [("version.txt", version)]);
     }
 

@@ -55,7 +55,7 @@ public sealed class HashFileTests : IDisposable
 
     [Fact]
     public void A_root_of_another_type_is_refused() =>
-        Assert.Throws<ContentException>(() => Read(Formatted(new List<string> { "not hashes" })));
+        Assert.Throws<HashFileFormatException>(() => Read(Formatted(new List<string> { "not hashes" })));
 
     private static byte[] Formatted(object graph)
     {
@@ -71,13 +71,13 @@ public sealed class HashFileTests : IDisposable
     [InlineData(new byte[] { 0x00 })]
     [InlineData(new byte[] { 0x0B })]
     [InlineData(new byte[] { 0x50, 0x4B, 0x03, 0x04, 0, 0, 0, 0 })]
-    public void Bytes_that_are_no_stream_are_refused(byte[] bytes) => Assert.Throws<ContentException>(() => Read(bytes));
+    public void Bytes_that_are_no_stream_are_refused(byte[] bytes) => Assert.Throws<HashFileFormatException>(() => Read(bytes));
 
     [Fact]
     public void A_truncated_stream_is_refused()
     {
         var bytes = Written(ContentHash.Compute("a"u8), ContentHash.Compute("b"u8));
-        Assert.Throws<ContentException>(() => Read(bytes[..^10]));
+        Assert.Throws<HashFileFormatException>(() => Read(bytes[..^10]));
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class HashFileTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), declared);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Throws<ContentException>(() => Read(bytes));
+        Assert.Throws<HashFileFormatException>(() => Read(bytes));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 * 1024 * 1024);
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Vire.Platform.Code;
+using Vire.Platform.Content;
 
 namespace Vire.Tools.Tests;
 
@@ -16,16 +17,52 @@ public sealed class SampleCodeTests : IDisposable
         CodeManifest.ReadPublicKey(File.ReadAllText(Path.Combine(layout.PackageDirectory, LoadDlls.CodeSigningKeyFileName)));
 
     [Fact]
-    public void Both_code_bundles_carry_the_four_modules_signed_for_the_package_key()
+    public void Both_code_bundles_carry_the_four_modules_signed_for_the_package_key_and_their_version()
     {
         var layout = SamplePackage.Build(Options());
         using var key = PackageKey(layout);
 
-        foreach (var path in new[] { Path.Combine(layout.PackageDirectory, "cc", "0", "codes.ab"), Path.Combine(layout.ServerRoot, "5", "cc", "codes.ab") })
+        foreach (var (path, version) in new[] { (Path.Combine(layout.PackageDirectory, "cc", "0", "codes.ab"), "0"), (Path.Combine(layout.ServerRoot, "5", "cc", "codes.ab"), "5") })
         {
-            var bundle = CodeBundle.Open(path, key)!;
+            var bundle = CodeBundle.Open(path, key, version)!;
             Assert.Equal(["protocol.dll", "core.dll", "engine.dll", "game.dll"], bundle.AssetNames);
             Assert.Equal(SampleCode.ModuleImages()[3].Image, bundle.LoadTextAsset("game.dll"));
+        }
+    }
+
+    [Fact]
+    public void Content_carries_the_module_images_signed_for_the_package_code_in_the_package_and_the_server_code_on_the_server()
+    {
+        var layout = SamplePackage.Build(Options());
+        using var key = PackageKey(layout);
+        var runtime = Path.Combine(layout.PackageDirectory, ContentSystem.RuntimeFolderName);
+        var server = Path.Combine(layout.ServerRoot, "0", SampleContent.ServerFolderName);
+
+        foreach (var (catalogPath, bundleFile, version) in new (string, Func<CatalogBundle, string>, string)[]
+        {
+            (Path.Combine(runtime, SampleContent.CatalogFileName), b => Path.Combine(runtime, "Android", b.Hash), "0"),
+            (Path.Combine(server, SampleContent.CatalogFileName), b => Path.Combine(server, b.Name + ".bundle"), "5"),
+        })
+        {
+            var catalog = ContentCatalogReader.Read(File.ReadAllBytes(catalogPath));
+            var modules = catalog.Assets.Where(a => a.Key.EndsWith(".dll", StringComparison.Ordinal) && a.Bundle == "code-modules").Select(a => a.Key).ToList();
+            Assert.Equal(SampleCode.ModuleFiles, modules);
+            Assert.All(catalog.Assets.Where(a => a.Bundle == "code-modules"), a => Assert.Empty(a.Labels));
+
+            using var archive = System.IO.Compression.ZipFile.OpenRead(bundleFile(catalog.Bundles.Single(b => b.Name == "code-modules")));
+            byte[] Entry(string name)
+            {
+                using var stream = archive.GetEntry(name)!.Open();
+                using var buffer = new MemoryStream();
+                stream.CopyTo(buffer);
+                return buffer.ToArray();
+            }
+
+            var manifest = CodeManifest.Verify(Entry(CodeManifest.ContentKey), Entry(CodeManifest.ContentSignatureKey), key, version);
+            foreach (var file in SampleCode.ModuleFiles)
+            {
+                manifest.Check(file, Entry(file));
+            }
         }
     }
 

@@ -18,21 +18,27 @@ public static partial class ContentHashFile
     private const string ElementsMember = "Elements";
 
     /// <summary>
-    /// The set the stream holds, or null when its root is the null object. Raises
-    /// <see cref="ContentException"/> when the stream is not such a set.
+    /// The set the stream holds, or null when its root is the null object. Whatever the bytes,
+    /// raises nothing but <see cref="HashFileFormatException"/> when the stream is not such a set.
     /// </summary>
     public static HashSet<ContentHash>? Read(Stream stream)
     {
-        SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(stream, new PayloadOptions { TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 20 } }, leaveOpen: true);
+            return ReadSet(stream);
         }
-        catch (Exception error) when (error is SerializationException or NotSupportedException or EndOfStreamException or DecoderFallbackException or OverflowException or FormatException or ArgumentException)
+        catch (Exception error) when (error is SerializationException or NotSupportedException or EndOfStreamException or DecoderFallbackException
+            or OverflowException or FormatException or ArgumentException or InvalidOperationException or KeyNotFoundException or InvalidCastException)
         {
-            throw new ContentException("The hash file is not a readable serialisation stream: " + error.Message, error);
+            // The decoder resolves records lazily, so a damaged reference or member can surface
+            // while the set is walked as well as while the stream is decoded.
+            throw new HashFileFormatException("The hash file is not a readable set of content hashes (" + error.GetType().Name + ").", error);
         }
+    }
 
+    private static HashSet<ContentHash>? ReadSet(Stream stream)
+    {
+        var root = NrbfDecoder.Decode(stream, new PayloadOptions { TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 20 } }, leaveOpen: true);
         if (root.RecordType == SerializationRecordType.ObjectNull)
         {
             return null;
@@ -40,7 +46,7 @@ public static partial class ContentHashFile
 
         if (root is not ClassRecord set || !set.TypeNameMatches(typeof(HashSet<ContentHash>)))
         {
-            throw new ContentException("The hash file's root is not a set of content hashes but " + root.TypeName.FullName + ".");
+            throw new HashFileFormatException("The hash file's root is not a set of content hashes.");
         }
 
         var result = new HashSet<ContentHash>();
@@ -51,19 +57,20 @@ public static partial class ContentHashFile
 
         if (elements.Rank != 1 || elements.Lengths[0] > MaxHashes)
         {
-            throw new ContentException("The hash file declares an element array the reader does not accept.");
+            throw new HashFileFormatException("The hash file declares an element array the reader does not accept.");
         }
 
         if (elements is not SZArrayRecord<SerializationRecord> items)
         {
-            throw new ContentException("The hash file's elements are not content hashes.");
+            throw new HashFileFormatException("The hash file's elements are not content hashes.");
         }
 
         foreach (var item in items.GetArray())
         {
-            if (item is not ClassRecord hash || !hash.TypeNameMatches(typeof(ContentHash)))
+            if (item is not ClassRecord hash || !hash.TypeNameMatches(typeof(ContentHash))
+                || !hash.HasMember(ContentHash.HiField) || !hash.HasMember(ContentHash.LoField))
             {
-                throw new ContentException("The hash file holds an element that is not a content hash.");
+                throw new HashFileFormatException("The hash file holds an element that is not a content hash.");
             }
 
             result.Add(new ContentHash(hash.GetUInt64(ContentHash.HiField), hash.GetUInt64(ContentHash.LoField)));

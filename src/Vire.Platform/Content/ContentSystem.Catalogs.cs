@@ -1,4 +1,5 @@
 using Vire.Platform.Files;
+using Vire.Platform.Logging;
 using Vire.Platform.Net;
 
 namespace Vire.Platform.Content;
@@ -47,8 +48,9 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>
-    /// Downloads the named catalogs, checks each against its server hash, caches it and puts it
-    /// in use. The result lists the catalogs updated. Fails, changing nothing, when one fails.
+    /// Downloads the named catalogs, checks each against its server hash and reads it in full,
+    /// then caches it and puts it in use. The result lists the catalogs updated. Fails, changing
+    /// nothing in use, when one fails.
     /// </summary>
     public ContentOperation<List<string>> UpdateCatalogs(IEnumerable<string> ids, bool autoRelease = true)
     {
@@ -76,22 +78,11 @@ public sealed partial class ContentSystem
             {
                 var hashText = await FetchText(w.HashUrl).ConfigureAwait(false);
                 var bytes = await FetchBytes(w.Url).ConfigureAwait(false);
-                if (!ContentHash.TryParse(hashText.Trim(), out var expected) || ContentHash.Compute(bytes) != expected)
-                {
-                    throw new ContentException("The catalog from " + w.Url + " does not match its hash.");
-                }
-
-                var catalog = ParseCatalog(bytes, w.Url);
-                RequireServerAddresses(catalog, index.RemoteRoot, w.Url);
-                return (w.Source, Catalog: catalog, Hash: expected, Bytes: bytes);
+                var (catalog, hash) = AcceptServerCatalog(w.Source.Id, hashText, bytes, index.RemoteRoot);
+                return (w.Source, Catalog: catalog, Hash: hash, Bytes: bytes);
             })).ConfigureAwait(false);
 
-            Directory.CreateDirectory(CatalogCacheDirectory);
-            foreach (var item in fetched)
-            {
-                AtomicFile.WriteAllBytes(CachedCatalogPath(item.Source.Id), item.Bytes);
-            }
-
+            CacheCatalogs(fetched.Select(f => (f.Source.Id, f.Bytes)));
             lock (_initLock)
             {
                 var current = EnsureInitialized();
@@ -109,20 +100,54 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>
-    /// A catalog from the server may only send bundle loads to the network: a local path in it
-    /// would let the server pick a file on the device to be read, unchecked, as a bundle. The
-    /// package's own bundles are still found through the location hook.
+    /// A catalog from the server is read and checked in full (its hash, every member, every
+    /// reference, every address) before it is cached or used; one that fails is refused with
+    /// one error line, and the update fails with the catalogs as they stand.
     /// </summary>
-    private static void RequireServerAddresses(ContentCatalog catalog, string remoteRoot, string what)
+    private static (ContentCatalog Catalog, ContentHash Hash) AcceptServerCatalog(string id, string hashText, byte[] bytes, string remoteRoot)
     {
-        foreach (var bundle in catalog.Bundles)
+        try
         {
-            var address = bundle.InternalId.Replace(ContentSettings.RemotePlaceholder, remoteRoot, StringComparison.Ordinal);
-            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!ContentHash.TryParse(hashText.Trim(), out var expected))
             {
-                throw new ContentException("The catalog from " + what + " names \"" + bundle.InternalId + "\" for the bundle \"" + bundle.Name + "\", which is not a server address.");
+                throw new ContentException("its hash file holds no 128-bit hash");
+            }
+
+            if (ContentHash.Compute(bytes) != expected)
+            {
+                throw new ContentException("its bytes do not match its hash");
+            }
+
+            var catalog = ContentCatalogReader.Read(bytes);
+            ContentCatalogReader.RequireServerAddresses(catalog, remoteRoot);
+            return (catalog, expected);
+        }
+        catch (ContentException error)
+        {
+            Log.Error("Content: the catalog \"" + id + "\" from the server is refused: " + error.Message);
+            throw;
+        }
+    }
+
+    /// <summary>Writes fetched catalogs to the cache; a write that fails (a full disk) fails the update and is logged once per run of failures.</summary>
+    private void CacheCatalogs(IEnumerable<(string Id, byte[] Bytes)> catalogs)
+    {
+        foreach (var (id, bytes) in catalogs)
+        {
+            var path = CachedCatalogPath(id);
+            try
+            {
+                Directory.CreateDirectory(CatalogCacheDirectory);
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+            {
+                _writeFailures.Report(path, error);
+                throw;
             }
         }
+
+        _writeFailures.Clear();
     }
 
     private async Task<string> FetchText(string url) =>

@@ -62,7 +62,7 @@ public sealed partial class ContentSystem
     /// <summary>Downloads a bundle unless cached, to a partial file that moves into place once its size and hash match.</summary>
     private async Task EnsureCached(BundlePlan plan, DownloadCounter counter)
     {
-        if (plan.IsCached)
+        if (plan.IsCached && KeepCached(plan))
         {
             return;
         }

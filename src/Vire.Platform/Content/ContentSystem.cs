@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Vire.Platform.App;
+using Vire.Platform.Files;
+using Vire.Platform.Logging;
 using Vire.Platform.Net;
 
 namespace Vire.Platform.Content;
@@ -23,11 +25,13 @@ public sealed partial class ContentSystem
     private readonly RequestGate _gate = new();
     private readonly Lock _initLock = new();
     private volatile ContentIndex? _index;
+    private readonly WriteFailureLog _writeFailures;
 
     public ContentSystem(ApplicationInfo application, Scene.Scene scene)
     {
         _application = application;
         _scene = scene;
+        _writeFailures = new WriteFailureLog(application.PersistentDataPath);
     }
 
     /// <summary>Rewrites the address of every web request the content system sends. Setting it replaces any earlier hook.</summary>
@@ -116,17 +120,26 @@ public sealed partial class ContentSystem
 
     private (ContentCatalog, ContentHash) PackageCatalog(CatalogSource source)
     {
-        var (catalog, hash) = ReadCatalog(Path.Combine(RuntimeDirectory, source.Local));
-        return (catalog, ContentHash.TryParse(source.LocalHash ?? string.Empty, out var made) ? made : hash);
-    }
-
-    private static (ContentCatalog, ContentHash) ReadCatalog(string path)
-    {
+        var path = Path.Combine(RuntimeDirectory, source.Local);
         var bytes = ReadBytes(path);
-        return (ParseCatalog(bytes, path), ContentHash.Compute(bytes));
+        ContentCatalog catalog;
+        try
+        {
+            catalog = ContentCatalogReader.Read(bytes);
+        }
+        catch (CatalogFormatException error)
+        {
+            throw new ContentException("The package's catalog \"" + source.Id + "\" cannot be used: " + error.Message, error);
+        }
+
+        return (catalog, ContentHash.TryParse(source.LocalHash ?? string.Empty, out var made) ? made : ContentHash.Compute(bytes));
     }
 
-    /// <summary>The catalog an earlier update fetched from the server, or null to use the package's (also when it names a local bundle).</summary>
+    /// <summary>
+    /// The catalog an earlier update fetched from the server, or null to use the package's. A
+    /// cached catalog that cannot be used (damaged, truncated, or one an update would refuse)
+    /// is removed, so that it fails neither this start nor the next.
+    /// </summary>
     private (ContentCatalog, ContentHash)? CachedCatalog(string id, string remoteRoot)
     {
         var cached = CachedCatalogPath(id);
@@ -135,16 +148,30 @@ public sealed partial class ContentSystem
             return null;
         }
 
-        var catalog = ReadCatalog(cached);
         try
         {
-            RequireServerAddresses(catalog.Item1, remoteRoot, cached);
-            return catalog;
+            var bytes = ReadBytes(cached);
+            var catalog = ContentCatalogReader.Read(bytes);
+            ContentCatalogReader.RequireServerAddresses(catalog, remoteRoot);
+            return (catalog, ContentHash.Compute(bytes));
         }
-        catch (ContentException)
+        catch (ContentException error)
         {
-            // Not one an update would have accepted: the package's own catalog is the safe one.
+            Log.Error("Content: the cached catalog \"" + id + "\" is discarded, the package's is used: " + error.Message);
+            TryDelete(cached);
             return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Left in place it is refused again at the next start, with the same line.
         }
     }
 
@@ -181,8 +208,6 @@ public sealed partial class ContentSystem
             throw new ContentException(what + " is not valid content data: " + error.Message, error);
         }
     }
-
-    private static ContentCatalog ParseCatalog(byte[] bytes, string what) => ParseJson(bytes, what, ContentJson.Default.ContentCatalog);
 
     /// <summary>Applies the request hook to an address; on the calling thread.</summary>
     private string RequestAddress(string url)

@@ -1,3 +1,4 @@
+using Vire.Platform.Code;
 using Vire.Platform.Files;
 using Vire.Platform.Frames;
 using Vire.Platform.Logging;
@@ -42,7 +43,8 @@ public partial class HotUpdate
     /// <summary>
     /// Brings both bundles of the remote code version into the writable data folder, unless
     /// the package or an earlier run already has them, then records that version. A failed
-    /// run lowers the budget and starts the next one at once, which skips what is stored.
+    /// run (a request, a write, or a code bundle that fails its check) lowers the budget and
+    /// starts the next one at once, which skips what is stored.
     /// </summary>
     private async Task DownloadCode()
     {
@@ -53,25 +55,20 @@ public partial class HotUpdate
             await FetchCodeBundle(version, CodeBundleName, "Download codes path = ");
             await FetchCodeBundle(version, ConfigBundleName, "Download config path = ");
         }
-        catch (Exception)
+        catch (Exception error)
         {
+            if (error is CodeVerificationException)
+            {
+                Log.Error("Code refused: " + error.Message);
+            }
+
             RetryCount--;
             DownloadCode().Forget();
             return;
         }
 
         _clientCodeVersion = version;
-        try
-        {
-            WriteClientCodeVersion();
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            // The bundles are in place and this run uses them; the next start finds them
-            // present and records the version then.
-            Log.Error("WriteClientCodeVersion failed: " + error.Message);
-        }
-
+        WriteClientCodeVersion();
         _hotUpdateType = HotUpdateType.DownloadCodeDone;
     }
 
@@ -100,13 +97,70 @@ public partial class HotUpdate
                 throw new WebRequestException(url, request.Result, request.ResponseCode, request.Error ?? string.Empty);
             }
 
-            Directory.CreateDirectory(CustomPersistentDataPath + "/cc");
-            Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(folder + "/" + name, request.Bytes);
+            Store(folder + "/" + name, request.Bytes, name == CodeBundleName ? version : null);
         }
         finally
         {
             request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Keeps a downloaded bundle: written to its partial file, and for the code bundle verified
+    /// for its version with the same check the code-loading stage makes, then renamed into place.
+    /// Anything that fails leaves nothing behind, not even the folders made for it.
+    /// </summary>
+    private void Store(string path, byte[] body, string? codeVersion)
+    {
+        var made = new List<string>();
+        try
+        {
+            foreach (var folder in (string[])[CustomPersistentDataPath + "/cc", Path.GetDirectoryName(path)!])
+            {
+                if (!Directory.Exists(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                    made.Add(folder);
+                }
+            }
+
+            using var file = AtomicFile.Create(path);
+            file.Write(body);
+            if (codeVersion is not null)
+            {
+                using var key = PackageCodeKey.Read();
+                _ = CodeBundle.Read(body, key, codeVersion);
+            }
+
+            file.Commit();
+        }
+        catch (Exception error)
+        {
+            made.Reverse();
+            made.ForEach(RemoveIfEmpty);
+            if (WriteFailureLog.IsWriteFailure(error))
+            {
+                WriteFailures.Report(path, error);
+            }
+
+            throw;
+        }
+
+        WriteFailures.Clear();
+    }
+
+    private static void RemoveIfEmpty(string folder)
+    {
+        try
+        {
+            if (!Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder);
+            }
+        }
+        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+        {
+            // An empty folder left behind costs nothing and is used by the next download.
         }
     }
 }

@@ -9,6 +9,8 @@ public partial class HotUpdate
 {
     private const string NotFound = "-1";
 
+    private WriteFailureLog? _writeFailures;
+
     /// <summary>
     /// Reads a local file through the request facility. Never fails: a file that cannot be
     /// read yields "-1", which is also what a file holding just "-1" reads as.
@@ -118,13 +120,36 @@ public partial class HotUpdate
         Log.Info("LocalVersion = " + _localVersion);
     }
 
+    /// <summary>Tells once per run of failures why a file of the writable data folder cannot be written.</summary>
+    private WriteFailureLog WriteFailures => _writeFailures ??= new WriteFailureLog(CustomPersistentDataPath);
+
     private void WriteServerVersion() =>
-        AtomicFile.WriteAllText(CustomPersistentDataPath + "/" + ClientVersionFileName, ServerVersion);
+        WriteVersionFile(CustomPersistentDataPath + "/" + ClientVersionFileName, ServerVersion);
 
     /// <summary>
     /// Records the installed code version. The new text replaces the old one in a single
     /// rename, so a crash never leaves the file missing or half written.
     /// </summary>
     private void WriteClientCodeVersion() =>
-        AtomicFile.WriteAllText(CustomPersistentDataPath + "/" + ClientCodeVersionFileName, _clientCodeVersion);
+        WriteVersionFile(CustomPersistentDataPath + "/" + ClientCodeVersionFileName, _clientCodeVersion);
+
+    /// <summary>
+    /// A version file that cannot be written (a full disk) does not hold up this run, which has
+    /// what it recorded in hand: the next start finds the old record, checks again and writes it
+    /// then. The cause is logged once per run of failures.
+    /// </summary>
+    private void WriteVersionFile(string path, string text)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+        }
+        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+        {
+            WriteFailures.Report(path, error);
+            return;
+        }
+
+        WriteFailures.Clear();
+    }
 }

@@ -7,7 +7,8 @@ namespace Vire;
 
 /// <summary>
 /// The seventh and last start-up stage: loads the game's code modules from the installed code
-/// bundle, after its signature and digests are checked, and starts the game by instantiating
+/// bundle (or, without one, from content), after their signature, code version and digests
+/// are checked, and starts the game by instantiating
 /// the content object "Entry". All of it runs on the main thread inside <see cref="StageStart"/>;
 /// five failed attempts show the fatal-error pop-up instead.
 /// </summary>
@@ -38,6 +39,8 @@ public sealed partial class LoadDlls : ILauncherStage
     private CodeBundle? _dllAssetBundle;
     private string _codeVersion = "0";
     private int _retryCount;
+    private CodeManifest? _contentManifest;
+    private bool _installedBundleRefused;
 
     public LoadDlls()
     {
@@ -75,6 +78,11 @@ public sealed partial class LoadDlls : ILauncherStage
             if (_retryCount < 1)
             {
                 Launcher.instance!.ShowQuitPop("LOADDLL_ERROR", null);
+                if (_installedBundleRefused)
+                {
+                    RemoveRefusedBundle();
+                }
+
                 return false;
             }
 

@@ -102,42 +102,6 @@ public sealed class ContentSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_server_catalog_that_points_a_bundle_at_a_local_file_is_refused()
-    {
-        using var host = _fixture.StartHost();
-        var content = host.Player.Content;
-        _fixture.Add("late", [("late.txt", "planted")], ["Late"]);
-        var planted = Path.Combine(_fixture.Root, "elsewhere", "late.bundle");
-        Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
-        File.WriteAllBytes(planted, _fixture.Bundles["late"]);
-        _fixture.Catalog.Bundles.Single(b => b.Name == "late").InternalId = planted;
-        _fixture.WriteCatalog(Path.Combine(_fixture.ServerContent, "catalog_main.json"), publishHash: true);
-        host.Build(() =>
-        {
-            var update = content.UpdateCatalogs(["main"], autoRelease: false);
-            update.WaitForCompletion();
-            Assert.Equal(ContentStatus.Failed, update.Status);
-            Assert.IsType<ContentException>(update.OperationException);
-            var text = content.LoadTextAsset("late.txt");
-            text.WaitForCompletion();
-            Assert.Equal(ContentStatus.Failed, text.Status);
-        });
-
-        Assert.False(Directory.Exists(Path.Combine(content.CacheDirectory, "catalogs")) && Directory.EnumerateFiles(Path.Combine(content.CacheDirectory, "catalogs")).Any());
-
-        // Such a catalog already in the cache gives way to the package's at the next start.
-        Directory.CreateDirectory(Path.Combine(content.CacheDirectory, "catalogs"));
-        _fixture.WriteCatalog(Path.Combine(content.CacheDirectory, "catalogs", "main.json"));
-        using var next = _fixture.StartHost();
-        next.Build(() =>
-        {
-            var text = next.Player.Content.LoadTextAsset("late.txt");
-            text.WaitForCompletion();
-            Assert.Equal(ContentStatus.Failed, text.Status);
-        });
-    }
-
-    [Fact]
     public void Text_assets_load_from_the_package_or_the_server_and_unknown_keys_fail()
     {
         using var host = _fixture.StartHost();

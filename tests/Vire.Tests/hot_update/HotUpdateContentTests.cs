@@ -86,7 +86,10 @@ public sealed class HotUpdateContentTests
         Assert.DoesNotContain(rig.Log.Texts, t => t.StartsWith("LoadLocalResHashes Done", StringComparison.Ordinal));
         var core = Directory.GetFiles(Path.Combine(rig.ServerRoot, "1", SampleContent.ServerFolderName), "*.bundle")
             .Where(f => !SampleContent.BackgroundLabels.Any(l => Path.GetFileName(f) == l.ToLowerInvariant() + ".bundle")
-                && !f.EndsWith("wwisedata_notarget.bundle", StringComparison.Ordinal))
+                && !f.EndsWith("wwisedata_notarget.bundle", StringComparison.Ordinal)
+
+                // The module images are a fallback under no label: no download fetches them ahead.
+                && !f.EndsWith("code-modules.bundle", StringComparison.Ordinal))
             .Sum(f => new FileInfo(f).Length);
         Assert.Equal(["需要下载的大小：" + core], rig.Log.Texts.Where(t => t.StartsWith("需要下载的大小", StringComparison.Ordinal)));
     }

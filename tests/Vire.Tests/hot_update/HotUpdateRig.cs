@@ -46,6 +46,9 @@ internal sealed class HotUpdateRig : SceneHarness
 
     public string ServerRoot => _site.Layout.ServerRoot;
 
+    /// <summary>The private key the build signed the site's code with.</summary>
+    public string KeyPath => Path.Combine(_work["site"], SampleCode.GeneratedKeyFileName);
+
     /// <summary>The package data folder as the stage addresses it.</summary>
     public string P => "jar:file://" + PackageDirectory;
 

@@ -32,13 +32,12 @@ internal sealed class LoadDllsRig : SceneHarness
 
     public LogCapture Log { get; }
 
-    /// <summary>What the stage reads from content, and the module images under their file names.</summary>
+    /// <summary>What the stage reads from content besides the module images: the metadata, the renderer and the entry.</summary>
     public static IReadOnlyList<(string Key, byte[] Data)> DefaultContent { get; } =
         [
             .. SampleCode.MetadataImages(),
             ("Android/Low/MainRenderer", ContentBuild.Serialize(new RenderingConfiguration { Name = "MainRenderer" })),
             SampleCode.EntryAsset(),
-            .. SampleCode.ModuleImages(),
         ];
 
     /// <summary>Serves the content bundle of <see cref="WriteContent"/>'s remote key, once there is one.</summary>
@@ -57,11 +56,25 @@ internal sealed class LoadDllsRig : SceneHarness
 
     public int Count(string prefix) => Lines.Count(t => t.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>Signs a code bundle with the build's key (or <paramref name="keyPath"/>) and writes it below P or W.</summary>
-    public void WriteBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string? keyPath = null)
+    /// <summary>Signs a code bundle for <paramref name="version"/> with the build's key (or <paramref name="keyPath"/>) and writes it below P or W.</summary>
+    public void WriteBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string version, string? keyPath = null)
     {
         using var key = SampleCode.SigningKey(keyPath ?? KeyPath, _work.Path);
-        SampleCode.WriteCodeBundle(path, modules, key);
+        SampleCode.WriteCodeBundle(path, modules, version, key);
+    }
+
+    public void WriteData(string relative, string text)
+    {
+        var path = Path.Combine(DataDirectory, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>The module images under their file names with the manifest signed for <paramref name="version"/> by the build's key, as content carries them.</summary>
+    public IReadOnlyList<(string Key, byte[] Data)> ContentModules(string version)
+    {
+        using var key = SampleCode.SigningKey(KeyPath, _work.Path);
+        return SampleCode.ContentModules(SampleCode.ModuleImages(), version, key);
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ public sealed class LoadDllsTests
     [Fact]
     public void A_hot_updated_version_prefers_its_downloaded_bundle_and_a_bundle_without_game_dll_fails_five_times()
     {
-        using var rig = new LoadDllsRig("7", r => r.WriteBundle(Path.Combine(r.DataDirectory, "cc", "7", "codes.ab"), [.. SampleCode.ModuleImages().Take(3)]));
+        using var rig = new LoadDllsRig("7", r => r.WriteBundle(Path.Combine(r.DataDirectory, "cc", "7", "codes.ab"), [.. SampleCode.ModuleImages().Take(3)], "7"));
         rig.Host.Step();
 
         Assert.Equal(5, rig.Count("[E] ReadBytesFromAssetBundle fail = game.dll"));
@@ -52,14 +52,23 @@ public sealed class LoadDllsTests
         Assert.Null(rig.Launcher.CurrentStage);
     }
 
-    [Fact]
-    public void Without_a_downloaded_bundle_the_package_own_bundle_is_used_never_the_one_under_the_version()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a bundle")]
+    public void Without_an_openable_downloaded_bundle_the_package_code_0_runs_never_the_bundle_under_the_version(string installed)
     {
-        using var rig = new LoadDllsRig("7", r => r.WriteBundle(Path.Combine(r.PackageDirectory, "cc", "7", "codes.ab"), []));
+        using var rig = new LoadDllsRig("7", r =>
+        {
+            r.WriteBundle(Path.Combine(r.PackageDirectory, "cc", "7", "codes.ab"), [], "7");
+            if (installed == "not a bundle")
+            {
+                r.WriteData("cc/7/codes.ab", "<html>sign in to the network</html>");
+            }
+        });
         rig.Host.Step();
 
-        LogAssert.InOrder(rig.Lines, ["[I] LoadStart codeVersion = 7", .. ModuleLines]);
-        Assert.Equal(0, rig.Count("[E]"));
+        LogAssert.InOrder(rig.Lines, ["[I] LoadStart codeVersion = 7", "[E] LoadDllAssetBundle: the code bundle of version 7 in the data folder cannot be opened; the package's code 0 runs", .. ModuleLines]);
+        Assert.Equal(1, rig.Count("[E]"));
     }
 
     [Fact]
@@ -86,13 +95,14 @@ public sealed class LoadDllsTests
     [InlineData("other key")]
     [InlineData("no manifest")]
     [InlineData("unlisted module")]
-    [InlineData("no public key")]
-    public void A_bundle_that_fails_verification_runs_no_code_and_ends_in_the_error_pop_up(string fault)
+    [InlineData("other version")]
+    public void A_downloaded_bundle_that_fails_verification_runs_no_code_and_is_removed_with_its_record_after_the_pop_up(string fault)
     {
         using var rig = new LoadDllsRig("7", r =>
         {
             var path = Path.Combine(r.DataDirectory, "cc", "7", "codes.ab");
-            r.WriteBundle(path, SampleCode.ModuleImages());
+            r.WriteBundle(path, SampleCode.ModuleImages(), "7");
+            r.WriteData("ClientCodeVersion.spec", "7");
             Spoil(r, path, fault);
         });
         rig.Host.Step();
@@ -102,19 +112,92 @@ public sealed class LoadDllsTests
         Assert.Equal(0, rig.Count("[I] Load "));
         Assert.Empty(rig.Host.Player.Code.Modules);
         Assert.Equal("LOADDLL_ERROR", rig.PopUp);
+        LogAssert.InOrder(rig.Lines, "[E] TryLoadDlls Error *", "[E] LoadDlls: the refused code bundle of version 7 and its version record are removed; the next start fetches it again");
+        Assert.False(File.Exists(Path.Combine(rig.DataDirectory, "cc", "7", "codes.ab")));
+        Assert.False(File.Exists(Path.Combine(rig.DataDirectory, "ClientCodeVersion.spec")));
+    }
+
+    [Theory]
+    [InlineData("no public key")]
+    [InlineData("package bundle of another version")]
+    public void A_package_that_cannot_verify_its_code_ends_in_the_error_pop_up_and_keeps_what_W_holds(string fault)
+    {
+        using var rig = new LoadDllsRig("0", r =>
+        {
+            r.WriteData("ClientCodeVersion.spec", "0");
+            if (fault == "no public key")
+            {
+                File.Delete(Path.Combine(r.PackageDirectory, LoadDlls.CodeSigningKeyFileName));
+            }
+            else
+            {
+                r.WriteBundle(Path.Combine(r.PackageDirectory, "cc", "0", "codes.ab"), SampleCode.ModuleImages(), "7");
+            }
+        });
+        rig.Host.Step();
+
+        Assert.Equal(5, rig.Count("[E] Code refused: "));
+        Assert.Equal("LOADDLL_ERROR", rig.PopUp);
+        Assert.Equal(0, rig.Count("[E] LoadDlls: the refused"));
+        Assert.True(File.Exists(Path.Combine(rig.DataDirectory, "ClientCodeVersion.spec")));
     }
 
     [Fact]
-    public void Without_any_bundle_module_images_from_content_are_not_run()
+    public void Without_any_bundle_the_signed_module_images_from_content_run()
     {
-        using var rig = new LoadDllsRig(prepare: r => File.Delete(Path.Combine(r.PackageDirectory, "cc", "0", "codes.ab")));
+        using var rig = new LoadDllsRig(prepare: r =>
+        {
+            File.Delete(Path.Combine(r.PackageDirectory, "cc", "0", "codes.ab"));
+            r.WriteContent([.. LoadDllsRig.DefaultContent, .. r.ContentModules("0")]);
+        });
+        rig.Host.Step();
+        rig.Host.Step();
+
+        LogAssert.InOrder(rig.Lines, ["[E] 加载dllAssetBundle失败", "[E] 当前没有加载dllAssetBundle 从aa中加载", .. ModuleLines, "[I] Game: entered*"]);
+        Assert.Equal(4, rig.Count("[E] 当前没有加载dllAssetBundle 从aa中加载"));
+        Assert.Equal(0, rig.Count("[E] Code refused: "));
+        Assert.Equal(["Protocol", "Core", "Engine", "Game"], rig.Host.Player.Code.Modules.Select(m => m.GetName().Name));
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("altered image")]
+    [InlineData("other version")]
+    [InlineData("other key")]
+    public void Without_any_bundle_module_images_from_content_that_fail_verification_are_not_run(string fault)
+    {
+        using var rig = new LoadDllsRig("7", r =>
+        {
+            File.Delete(Path.Combine(r.PackageDirectory, "cc", "0", "codes.ab"));
+            var modules = r.ContentModules(fault == "other version" ? "6" : "7").ToList();
+            switch (fault)
+            {
+                case "unsigned":
+                    modules.RemoveAll(m => m.Key.StartsWith("code-manifest", StringComparison.Ordinal));
+                    break;
+                case "altered image":
+                    var core = modules.FindIndex(m => m.Key == "Core.dll");
+                    modules[core] = ("Core.dll", [.. modules[core].Data, 0]);
+                    break;
+                case "other key":
+                    using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                    {
+                        modules = [.. SampleCode.ContentModules(SampleCode.ModuleImages(), "7", other)];
+                    }
+
+                    break;
+            }
+
+            r.WriteContent([.. LoadDllsRig.DefaultContent, .. modules]);
+        });
         rig.Host.Step();
 
         Assert.Equal(5, rig.Count("[E] 加载dllAssetBundle失败"));
-        Assert.Equal(5, rig.Count("[E] 当前没有加载dllAssetBundle 从aa中加载"));
         Assert.Equal(5, rig.Count("[E] Code refused: "));
-        Assert.Empty(rig.Host.Player.Code.Modules);
+        Assert.Equal(fault == "altered image" ? 5 : 0, rig.Count("[I] Load Protocol.dll Done"));
+        Assert.Equal(0, rig.Count("[I] Load Core.dll Done"));
         Assert.Equal("LOADDLL_ERROR", rig.PopUp);
+        Assert.Equal(0, rig.Count("[E] LoadDlls: the refused"));
     }
 
     [Fact]
@@ -165,16 +248,17 @@ public sealed class LoadDllsTests
                 Tamper(path, "core.dll");
                 break;
             case "other key":
-                rig.WriteBundle(path, SampleCode.ModuleImages(), OtherKey(rig));
+                rig.WriteBundle(path, SampleCode.ModuleImages(), "7", OtherKey(rig));
+                break;
+            case "other version":
+                // A genuine older bundle served under the newer version's name.
+                rig.WriteBundle(path, SampleCode.ModuleImages(), "6");
                 break;
             case "no manifest":
                 Rewrite(path, name => name.StartsWith("manifest", StringComparison.Ordinal));
                 break;
-            case "unlisted module":
-                Add(path, "extra.dll");
-                break;
             default:
-                File.Delete(Path.Combine(rig.PackageDirectory, LoadDlls.CodeSigningKeyFileName));
+                Add(path, "extra.dll");
                 break;
         }
     }

@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using Vire.Samples;
+
+namespace Vire.EndToEnd.Tests;
+
+/// <summary>
+/// The player keeps only a code bundle that proved itself: one that fails its check is never
+/// kept, and the next start against a mended server reaches the game.
+/// </summary>
+public sealed class CodeDownloadVerificationTests
+{
+    [Theory]
+    [InlineData("tampered")]
+    [InlineData("truncated")]
+    [InlineData("foreign key")]
+    [InlineData("html")]
+    [InlineData("empty")]
+    [InlineData("rolled back")]
+    public void A_refused_code_bundle_is_never_kept_and_the_next_start_against_a_healthy_server_enters_the_game(string kind)
+    {
+        using var sample = new ServedSample(codeVersion: "2");
+        var served = Path.Combine(sample.ServerRoot, "2", "cc", "codes.ab");
+        var genuine = File.ReadAllBytes(served);
+        File.WriteAllBytes(served, Spoiled(sample, genuine, kind));
+
+        var refused = sample.Run(frames: 300);
+
+        Assert.Equal(0, refused.ExitCode);
+        Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
+        Assert.False(refused.Has(PlayerOutput.Entered));
+        // Beside the log, W holds only the player's own record of what its start compiled.
+        Assert.Equal(["player.log"], sample.DataFiles().Where(f => f != "startup.jitprofile"));
+        Assert.False(Directory.Exists(Path.Combine(sample.Data, "cc")));
+
+        File.WriteAllBytes(served, genuine);
+        var healthy = sample.Run();
+
+        Assert.Single(healthy.Output, l => l.StartsWith(PlayerOutput.Entered, StringComparison.Ordinal));
+        Assert.False(healthy.Has("[E] Code refused: "));
+        Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(sample.Data, "cc", "2", "codes.ab")));
+        Assert.Equal("2", File.ReadAllText(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
+    }
+
+    private static byte[] Spoiled(ServedSample sample, byte[] genuine, string kind)
+    {
+        switch (kind)
+        {
+            case "tampered":
+                var flipped = (byte[])genuine.Clone();
+                flipped[flipped.Length / 2] ^= 0x01;
+                return flipped;
+            case "truncated":
+                return genuine[..(genuine.Length / 2)];
+            case "html":
+                return "<html><body>Sign in to use this network</body></html>"u8.ToArray();
+            case "empty":
+                return [];
+        }
+
+        var path = Path.Combine(sample.Work, "spoiled.ab");
+        if (kind == "foreign key")
+        {
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "2", other);
+        }
+        else
+        {
+            // A genuine bundle of an older code version, served under the new version's name.
+            using var key = SampleCode.SigningKey(sample.KeyPath, sample.Work);
+            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "1", key);
+        }
+
+        return File.ReadAllBytes(path);
+    }
+}

@@ -20,7 +20,8 @@ public sealed class CodeDownloadVerificationTests
         Assert.Equal(0, refused.ExitCode);
         Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
         Assert.False(refused.Has(PlayerOutput.Entered));
-        Assert.Equal(["player.log"], sample.DataFiles());
+        // Beside the log, W holds only the player's own record of what its start compiled.
+        Assert.Equal(["player.log"], sample.DataFiles().Where(f => f != "startup.jitprofile"));
         Assert.False(Directory.Exists(Path.Combine(sample.Data, "cc")));
 
         File.WriteAllBytes(served, genuine);

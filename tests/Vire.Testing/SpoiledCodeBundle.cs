@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.Testing;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Text;
+using Vire.Platform.Frames;
 
 namespace Vire.Platform.Net;
 
@@ -72,7 +73,8 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>
     /// Starts the request (once; later calls return the same task). Awaiting the task raises a
-    /// <see cref="WebRequestException"/> for every outcome but success.
+    /// <see cref="WebRequestException"/> for every outcome but success. A routine that awaits it
+    /// on the frame loop resumes right after the outcome is published, in the same frame.
     /// </summary>
     public Task SendAsync()
     {
@@ -80,40 +82,72 @@ public sealed class WebRequest : IDisposable
         return _sending ??= Run(SynchronizationContext.Current);
     }
 
-    private async Task Run(SynchronizationContext? origin)
+    /// <summary>
+    /// Fetches off the sending thread, then publishes the outcome on <paramref name="origin"/>
+    /// and completes the send task there, inside the same callback: a routine that awaited the
+    /// request on the frame loop resumes in the continuation phase that publishes the outcome,
+    /// not one frame later, and never on a pool thread or inside the call that sent it.
+    /// </summary>
+    private Task Run(SynchronizationContext? origin)
     {
+        // Continuations run synchronously on purpose: completing this on the loop, with the
+        // loop's context current, resumes an awaiting routine right there.
+        var sent = new TaskCompletionSource();
+
         // A local file is read at once, on the sending thread, so the frames a local read takes never
         // depend on how busy the thread pool is: the hot-update start gives its reads a fixed number of frames.
-        var localPath = LocalPath(Url);
-        var outcome = localPath is not null ? FetchLocal(localPath) : await Task.Run(Fetch).ConfigureAwait(false);
-        var published = new TaskCompletionSource();
-        void Publish()
+        if (LocalPath(Url) is { } localPath)
         {
-            (Result, ResponseCode, _bytes, Error) = outcome;
-            IsDone = true;
-            try
-            {
-                Completed?.Invoke(this);
-            }
-            finally
-            {
-                published.SetResult();
-            }
+            var local = FetchLocal(localPath);
+            Deliver(origin, () => Publish(local, sent));
+            return sent.Task;
         }
 
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var outcome = await Fetch().ConfigureAwait(false);
+                Deliver(origin, () => Publish(outcome, sent));
+            }
+            catch (Exception error)
+            {
+                Deliver(origin, () => sent.TrySetException(error));
+            }
+        });
+        return sent.Task;
+    }
+
+    private static void Deliver(SynchronizationContext? origin, Action publish)
+    {
         if (origin is null)
         {
-            Publish();
+            FrameLoop.Guard("a web request's completion", publish);
         }
         else
         {
-            origin.Post(_ => Publish(), null);
+            origin.Post(static state => ((Action)state!)(), publish);
         }
+    }
 
-        await published.Task.ConfigureAwait(false);
-        if (Result != WebRequestResult.Success)
+    private void Publish((WebRequestResult, long, byte[], string?) outcome, TaskCompletionSource sent)
+    {
+        (Result, ResponseCode, _bytes, Error) = outcome;
+        IsDone = true;
+        try
         {
-            throw new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty);
+            Completed?.Invoke(this);
+        }
+        finally
+        {
+            if (Result == WebRequestResult.Success)
+            {
+                sent.TrySetResult();
+            }
+            else
+            {
+                sent.TrySetException(new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty));
+            }
         }
     }
 

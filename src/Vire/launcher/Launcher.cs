@@ -13,8 +13,6 @@ public sealed partial class Launcher : Component, ILauncher
 {
     public const string LocResourceName = "LauncherLoc";
 
-    private static readonly JsonSerializerOptions LocJson = new() { IncludeFields = true };
-
     public LauncherConfig config = new();
 
     private readonly IReadOnlyList<Type> _stageList;
@@ -81,7 +79,7 @@ public sealed partial class Launcher : Component, ILauncher
 
         try
         {
-            var loc = JsonSerializer.Deserialize<LauncherLoc>(text, LocJson);
+            var loc = JsonSerializer.Deserialize(text, LauncherLocJson.Default.LauncherLoc);
             _loc = loc is { loc: not null } ? WithoutNulls(loc) : new LauncherLoc();
         }
         catch (JsonException error)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 public static partial class SamplePackage
 {

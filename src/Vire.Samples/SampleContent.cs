@@ -3,7 +3,7 @@ using System.Text;
 using Vire.Platform.Content;
 using Vire.Platform.Files;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// The sample's content: one catalog ("main") of bundles for the core labels, the platform

@@ -1,4 +1,4 @@
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>What the content server does instead of answering a request normally.</summary>
 public enum ServerFaultKind

@@ -4,7 +4,7 @@ using Vire.Platform.Code;
 using Vire.Platform.Content;
 using Vire.Platform.Files;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// The sample game's code: its four module images, built with the tool and carried inside it,

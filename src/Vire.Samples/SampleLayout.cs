@@ -1,4 +1,4 @@
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>Where a sample build put its two folders.</summary>
 /// <param name="PackageDirectory">The package data folder to run the player against.</param>

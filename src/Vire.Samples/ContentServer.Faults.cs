@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 public sealed partial class ContentServer
 {

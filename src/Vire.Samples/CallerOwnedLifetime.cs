@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Hosting;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// The content server's host lifetime: starts and stops only when its owner says so. The host's

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Vire.Platform.Files;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>Writes bundle files: zip archives whose entries are named assets.</summary>
 internal static class BundleWriter

@@ -1,4 +1,4 @@
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>What <see cref="SamplePackage.Build"/> writes: where, for which server, at which versions.</summary>
 public sealed record SampleBuildOptions

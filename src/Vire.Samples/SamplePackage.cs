@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Vire.Platform.Files;
 
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 /// <summary>
 /// Builds the sample game's package data folder and content server root: the package kind,

@@ -1,4 +1,4 @@
-namespace Vire.Tools;
+namespace Vire.Samples;
 
 public static partial class SampleContent
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vire.Platform.Content;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.DownloadBenchmark;
 

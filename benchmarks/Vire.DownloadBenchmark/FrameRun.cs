@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vire.Desktop;
 using Vire.Platform.App;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
 using Vire.Platform.Testing;
 using Vire.Scenes;

@@ -5,7 +5,7 @@ using Sample.Protocol;
 using Vire;
 using Vire.Platform.Frames;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Sample.Game;
 

@@ -1,12 +1,13 @@
+using System.Runtime;
 using Vire.Desktop.Rendering;
 using Vire.Platform;
 using Vire.Platform.App;
 using Vire.Platform.Frames;
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.PlatformSdk;
+using Vire.Platform.Scenes;
+using Vire.Samples;
 using Vire.Scenes;
-using Vire.Tools;
 
 namespace Vire.Desktop;
 
@@ -17,6 +18,9 @@ internal static class Program
 
     /// <summary>Where, inside the data folder, the embedded default builds the sample package and server root.</summary>
     private const string SampleFolderName = "sample-site";
+
+    /// <summary>Inside the data folder: what the last start compiled, for the next one to compile ahead.</summary>
+    private const string JitProfileFileName = "startup.jitprofile";
 
     private static int Main(string[] args)
     {
@@ -41,6 +45,11 @@ internal static class Program
         try
         {
             Directory.CreateDirectory(dataDirectory);
+
+            // The code this start compiles is recorded in the data folder, and the next start
+            // compiles it ahead on spare cores instead of on the main thread.
+            ProfileOptimization.SetProfileRoot(dataDirectory);
+            ProfileOptimization.StartProfile(JitProfileFileName);
             fileSink = new FileLogSink(Path.Combine(dataDirectory, "player.log"));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
@@ -52,36 +61,30 @@ internal static class Program
         using (fileSink)
         using (Log.AddSink(fileSink))
         {
-            SampleSite? site = null;
+            Task<SampleSite>? opening = null;
             try
             {
                 var package = options.PackageDirectory;
                 if (package is null)
                 {
-                    try
-                    {
-                        site = SampleSite.Start(Path.Combine(dataDirectory, SampleFolderName));
-                    }
-                    catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-                    {
-                        Log.Error($"Player: cannot prepare the sample package: {failure.Message}");
-                        return 1;
-                    }
-
-                    package = site.PackageDirectory;
-                    Log.Info($"Player: serving the sample package at {site.Server.Address}");
+                    // Bound and, when needed, built on a pool thread while the player sets up;
+                    // the first frame waits for it.
+                    var work = Path.Combine(dataDirectory, SampleFolderName);
+                    opening = Task.Run(() => SampleSite.Open(work));
+                    package = SampleSite.PackageDirectoryIn(work);
                 }
 
-                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), signals);
+                return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), signals, opening);
             }
             finally
             {
-                site?.Dispose();
+                Close(opening);
             }
         }
     }
 
-    private static int Run(PlayerOptions options, ApplicationInfo application, StopSignals signals)
+    /// <param name="opening">The embedded default's sample site on its way; null with a package of the caller's.</param>
+    private static int Run(PlayerOptions options, ApplicationInfo application, StopSignals signals, Task<SampleSite>? opening)
     {
         var clock = new RealClock();
         var player = new Player(application, clock);
@@ -91,7 +94,7 @@ internal static class Program
         player.Resources.AddFolder(resources);
         Log.Info($"Player: platform {application.Platform}, package {application.PackageDirectory}, data {application.PersistentDataPath}, {(options.Headless ? "headless" : "window")}");
         Log.Info($"Player: device memory {player.Device.SystemMemorySize} MB, {player.Device.ProcessorCount} processors, shader level {player.Device.GraphicsShaderLevel}");
-        if (!Directory.Exists(application.PackageDirectory))
+        if (opening is null && !Directory.Exists(application.PackageDirectory))
         {
             Log.Warning($"Player: the package folder {application.PackageDirectory} does not exist");
         }
@@ -111,6 +114,13 @@ internal static class Program
 
             window = options.Headless ? null : RaylibView.Open(Title, Codepoints.ForResources(resources));
             player.Loop.Enter(() => BuildScene(player.Loop.Scene, options));
+            var server = opening is null ? null : Opened(opening).Server;
+
+            // What the stages need soon but the first frame does not starts in the first frame,
+            // off its path: the warm-up, which also starts the embedded server's web server (its
+            // port is bound and in the package already, so a request that comes early waits).
+            player.Loop.Context.Post(_ => StartupWarmUp.Start(server), null);
+
             var pacer = new FramePacer(clock, options.Fps, Thread.Sleep);
             return new PlayerRunner(player, window, pacer, signals).Run(options.Frames, options.ScreenshotPath);
         }
@@ -163,6 +173,37 @@ internal static class Program
             var answering = scene.CreateObject("DownloadAnswer");
             answering.DontDestroyOnLoad();
             answering.AddComponent<DownloadPopUpAnswer>(a => (a.PopUp, a.Download) = (launcher.config.hotPopUp, answer));
+        }
+    }
+
+    /// <summary>Waits for the sample site; one that cannot be prepared ends the start.</summary>
+    private static SampleSite Opened(Task<SampleSite> opening)
+    {
+        SampleSite site;
+        try
+        {
+            site = opening.GetAwaiter().GetResult();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            throw new PlayerStartException("cannot prepare the sample package: " + failure.Message);
+        }
+
+        Log.Info($"Player: serving the sample package at {site.Server.Address}");
+        return site;
+    }
+
+    /// <summary>Stops the sample site's server, once the site is there (a start that ended early may leave it opening).</summary>
+    private static void Close(Task<SampleSite>? opening)
+    {
+        try
+        {
+            opening?.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+            // Said already when the start waited for it; a start that ended before it looked
+            // has its own reason to give.
         }
     }
 

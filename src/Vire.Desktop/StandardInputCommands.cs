@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Quill.TestCommand;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire.Desktop;
 

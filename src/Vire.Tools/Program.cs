@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vire.Samples;
 
 namespace Vire.Tools;
 

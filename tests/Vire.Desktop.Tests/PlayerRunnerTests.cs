@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.Testing;
 
 namespace Vire.Desktop.Tests;

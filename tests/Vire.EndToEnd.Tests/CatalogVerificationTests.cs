@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Vire.Platform.Content;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.EndToEnd.Tests;
 

@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using Vire.Tools;
-
 namespace Vire.EndToEnd.Tests;
 
 /// <summary>
@@ -10,25 +7,21 @@ namespace Vire.EndToEnd.Tests;
 public sealed class CodeDownloadVerificationTests
 {
     [Theory]
-    [InlineData("tampered")]
-    [InlineData("truncated")]
-    [InlineData("foreign key")]
-    [InlineData("html")]
-    [InlineData("empty")]
-    [InlineData("rolled back")]
+    [MemberData(nameof(SpoiledCodeBundle.Kinds), MemberType = typeof(SpoiledCodeBundle))]
     public void A_refused_code_bundle_is_never_kept_and_the_next_start_against_a_healthy_server_enters_the_game(string kind)
     {
         using var sample = new ServedSample(codeVersion: "2");
         var served = Path.Combine(sample.ServerRoot, "2", "cc", "codes.ab");
         var genuine = File.ReadAllBytes(served);
-        File.WriteAllBytes(served, Spoiled(sample, genuine, kind));
+        File.WriteAllBytes(served, SpoiledCodeBundle.Of(genuine, kind, "2", sample.KeyPath));
 
         var refused = sample.Run(frames: 300);
 
         Assert.Equal(0, refused.ExitCode);
         Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
         Assert.False(refused.Has(PlayerOutput.Entered));
-        Assert.Equal(["player.log"], sample.DataFiles());
+        // Beside the log, W holds only the player's own record of what its start compiled.
+        Assert.Equal(["player.log"], sample.DataFiles().Where(f => f != "startup.jitprofile"));
         Assert.False(Directory.Exists(Path.Combine(sample.Data, "cc")));
 
         File.WriteAllBytes(served, genuine);
@@ -38,37 +31,5 @@ public sealed class CodeDownloadVerificationTests
         Assert.False(healthy.Has("[E] Code refused: "));
         Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(sample.Data, "cc", "2", "codes.ab")));
         Assert.Equal("2", File.ReadAllText(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
-    }
-
-    private static byte[] Spoiled(ServedSample sample, byte[] genuine, string kind)
-    {
-        switch (kind)
-        {
-            case "tampered":
-                var flipped = (byte[])genuine.Clone();
-                flipped[flipped.Length / 2] ^= 0x01;
-                return flipped;
-            case "truncated":
-                return genuine[..(genuine.Length / 2)];
-            case "html":
-                return "<html><body>Sign in to use this network</body></html>"u8.ToArray();
-            case "empty":
-                return [];
-        }
-
-        var path = Path.Combine(sample.Work, "spoiled.ab");
-        if (kind == "foreign key")
-        {
-            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "2", other);
-        }
-        else
-        {
-            // A genuine bundle of an older code version, served under the new version's name.
-            using var key = SampleCode.SigningKey(sample.KeyPath, sample.Work);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "1", key);
-        }
-
-        return File.ReadAllBytes(path);
     }
 }

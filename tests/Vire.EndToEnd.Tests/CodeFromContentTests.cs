@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Vire.Platform.Content;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.EndToEnd.Tests;
 

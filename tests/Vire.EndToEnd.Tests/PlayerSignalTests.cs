@@ -19,7 +19,7 @@ public sealed class PlayerSignalTests
         PlayerProcess.Run("--headless", "--frames", "1", "--data", data.Path);
         var site = Path.Combine(data.Path, "sample-site");
         using var server = new StallingServer(Path.Combine(site, "server"), "/0/content/catalog_main.hash");
-        File.WriteAllText(Path.Combine(site, "package", "Remote"), server.Address);
+        File.WriteAllText(Path.Combine(site, "package", "Remote"), server.BaseUrl);
 
         using var player = RunningPlayer.Start("--headless", "--package", Path.Combine(site, "package"), "--data", data["stuck"]);
         player.WaitForLine(l => l == "[I] CheckForCatalogUpdates Start");

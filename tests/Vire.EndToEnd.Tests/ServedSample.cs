@@ -1,4 +1,4 @@
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.EndToEnd.Tests;
 

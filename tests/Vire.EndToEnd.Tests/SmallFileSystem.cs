@@ -47,19 +47,15 @@ internal static class SmallFileSystem
             return "needs Linux: mounts a small tmpfs in a mount namespace of its own";
         }
 
-        var folder = Directory.CreateTempSubdirectory("vire-tmpfs-probe-").FullName;
+        using var folder = new TemporaryFolder("vire-tmpfs-probe-");
         try
         {
-            var code = Run("mount -t tmpfs -o size=8k tmpfs \"$D\"", new Dictionary<string, string> { ["D"] = folder }, TimeSpan.FromSeconds(20));
+            var code = Run("mount -t tmpfs -o size=8k tmpfs \"$D\"", new Dictionary<string, string> { ["D"] = folder.Path }, TimeSpan.FromSeconds(20));
             return code == 0 ? null : "this machine does not let a user and mount namespace mount a tmpfs (unshare or mount failed with " + code + ")";
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             return "unshare is not available: " + e.Message;
-        }
-        finally
-        {
-            Directory.Delete(folder);
         }
     }
 }

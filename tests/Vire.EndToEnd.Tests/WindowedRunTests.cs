@@ -106,6 +106,21 @@ public sealed class WindowedRunTests
             Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2,
             $"expected {expected}, got {actual}");
 
+    [WindowFact]
+    public void A_window_system_that_turns_the_player_away_after_the_display_check_ends_the_run_with_exit_1_and_the_reason()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        using var display = new OneConnectionDisplay();
+
+        var run = PlayerProcess.Run(display.Apply, "--frames", "5", "--data", folder["data"]);
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
+        Assert.True(display.Refused > 0, "the player never came back for a second connection");
+        var error = Assert.Single(run.Output, l => l.StartsWith("[E]", StringComparison.Ordinal));
+        Assert.Equal($"[E] Player: cannot open a window: the window system did not start: X11: Failed to open display :{display.Number} (or use --headless)", error);
+        Assert.Equal(string.Empty, run.Errors);
+    }
+
     private static void AssertSame(Color expected, Color actual) =>
         Assert.True(expected.R == actual.R && expected.G == actual.G && expected.B == actual.B, $"expected {expected}, got {actual}");
 }

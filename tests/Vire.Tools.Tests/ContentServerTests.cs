@@ -163,6 +163,27 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task A_request_sent_before_the_web_server_starts_waits_for_it_and_is_served()
+    {
+        await using var server = ContentServer.Listen(Path.Combine(_root.Path, "root"));
+        var answer = Http.GetStringAsync(server.Address + "/CodeVersion.spec");
+        Assert.False(answer.IsCompleted);
+
+        await server.Serve();
+        Assert.Equal("7", await answer);
+    }
+
+    [Fact]
+    public async Task A_server_stopped_while_it_starts_closes_its_port_at_once()
+    {
+        var server = ContentServer.Listen(Path.Combine(_root.Path, "root"));
+        _ = server.Serve();
+        await server.StopAsync();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => Http.GetStringAsync(server.Address + "/CodeVersion.spec"));
+    }
+
+    [Fact]
     public async Task A_missing_root_is_refused()
     {
         var error = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(_root.Path, "none")));

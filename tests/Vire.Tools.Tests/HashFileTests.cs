@@ -30,15 +30,40 @@ public sealed class HashFileTests : IDisposable
         Assert.Equal(hashes.ToHashSet(), Read(Written(hashes)));
     }
 
+    /// <summary>
+    /// The build writes the format without the formatter; the formatter's own stream for the set
+    /// the writer describes (filled one hash at a time, so its table size matches) is the
+    /// reference, byte for byte. The test process alone switches the formatter on, to write.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(300)]
+    public void What_the_build_writes_is_what_the_runtime_formatter_writes_for_the_set(int count)
+    {
+        var distinct = Enumerable.Range(0, count).Select(i => ContentHash.Compute(BitConverter.GetBytes(i))).ToList();
+        var hashes = count == 0 ? distinct : [.. distinct, distinct[0], distinct[^1]];
+        var set = new HashSet<ContentHash>();
+        foreach (var hash in hashes)
+        {
+            set.Add(hash);
+        }
+
+        Assert.Equal(Formatted(set), Written([.. hashes]));
+    }
+
     [Fact]
-    public void A_root_of_another_type_is_refused()
+    public void A_root_of_another_type_is_refused() =>
+        Assert.Throws<HashFileFormatException>(() => Read(Formatted(new List<string> { "not hashes" })));
+
+    private static byte[] Formatted(object graph)
     {
         using var stream = new MemoryStream();
-        AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
-#pragma warning disable SYSLIB0011 // Writing a test stream; nothing deserialises with the formatter.
-        new BinaryFormatter().Serialize(stream, new List<string> { "not hashes" });
+#pragma warning disable SYSLIB0011 // Writing reference streams; nothing deserialises with the formatter.
+        new BinaryFormatter().Serialize(stream, graph);
 #pragma warning restore SYSLIB0011
-        Assert.Throws<HashFileFormatException>(() => Read(stream.ToArray()));
+        return stream.ToArray();
     }
 
     [Theory]

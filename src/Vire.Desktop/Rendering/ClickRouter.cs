@@ -1,4 +1,4 @@
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.UI;
 
 namespace Vire.Desktop.Rendering;

@@ -8,12 +8,16 @@ namespace Vire.Desktop.Rendering;
 /// </summary>
 internal static partial class DisplayCheck
 {
-    /// <summary>Throws <see cref="PlayerStartException"/> saying why no window can be opened.</summary>
-    public static void EnsureDisplay()
+    /// <summary>
+    /// Connects to the X display, or throws <see cref="PlayerStartException"/> saying why no
+    /// window can be opened. Keep the connection until the graphics library holds its own: an
+    /// X server whose last client leaves resets, and drops the connections being set up then.
+    /// </summary>
+    public static IDisposable Connect()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return;
+            return new Connection(0);
         }
 
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -37,7 +41,21 @@ internal static partial class DisplayCheck
             throw new PlayerStartException($"cannot open a window: the X display \"{name}\" cannot be reached (or use --headless)");
         }
 
-        _ = XCloseDisplay(display);
+        return new Connection(display);
+    }
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0)
+            {
+                _ = XCloseDisplay(_display);
+                _display = 0;
+            }
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

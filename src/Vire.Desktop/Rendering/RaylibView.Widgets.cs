@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.UI;
 using Vire.Scenes;
 using RlColor = Raylib_cs.Color;

@@ -37,12 +37,18 @@ internal sealed partial class RaylibView : IPlayerWindow
     /// <exception cref="PlayerStartException">No window could be opened.</exception>
     public static RaylibView Open(string title, IReadOnlyCollection<int> codepoints, bool hidden = false)
     {
-        DisplayCheck.EnsureDisplay();
-        GraphicsLog.Install();
+        using (DisplayCheck.Connect())
+        {
+            // The library goes on into its graphics set-up even when its windowing layer failed to
+            // start, and crashes there; started first, the layer's failure is reported instead.
+            WindowingLayer.Start();
+            GraphicsLog.Install();
 
-        // No vertical sync: the player paces frames itself, so --fps means the same with or without a window.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (hidden ? ConfigFlags.HiddenWindow : 0));
-        Raylib.InitWindow(InitialWidth, InitialHeight, title);
+            // No vertical sync: the player paces frames itself, so --fps means the same with or without a window.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (hidden ? ConfigFlags.HiddenWindow : 0));
+            Raylib.InitWindow(InitialWidth, InitialHeight, title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new PlayerStartException("cannot open a window (see the graphics messages above; --headless runs without one)");

@@ -10,7 +10,7 @@ namespace Vire.Platform.Content;
 /// read record by record with the safe decoder so that nothing in the file picks which types
 /// are created or how much is allocated.
 /// </summary>
-public static class ContentHashFile
+public static partial class ContentHashFile
 {
     /// <summary>More hashes than any package carries; a larger declared count is refused before it is read.</summary>
     public const int MaxHashes = 1 << 20;

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Content;
 

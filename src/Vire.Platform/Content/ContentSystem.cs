@@ -3,6 +3,7 @@ using Vire.Platform.App;
 using Vire.Platform.Files;
 using Vire.Platform.Logging;
 using Vire.Platform.Net;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Content;
 
@@ -21,7 +22,7 @@ public sealed partial class ContentSystem
     public const string RuntimeFolderName = "content";
 
     private readonly ApplicationInfo _application;
-    private readonly Scene.Scene _scene;
+    private readonly Scene _scene;
     private readonly RequestGate _gate = new();
     private readonly Lock _initLock = new();
     private readonly CacheIndex _cache = new();
@@ -30,7 +31,7 @@ public sealed partial class ContentSystem
     private volatile ContentIndex? _index;
     private readonly WriteFailureLog _writeFailures;
 
-    public ContentSystem(ApplicationInfo application, Scene.Scene scene)
+    public ContentSystem(ApplicationInfo application, Scene scene)
     {
         _application = application;
         _scene = scene;

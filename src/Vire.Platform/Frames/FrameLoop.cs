@@ -1,4 +1,5 @@
 using Vire.Platform.Logging;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Frames;
 
@@ -22,7 +23,7 @@ public sealed class FrameLoop
     public FrameLoop(IFrameClock clock)
     {
         _clock = clock;
-        Scene = new Scene.Scene(this);
+        Scene = new Scene(this);
     }
 
     /// <summary>The loop stepping on this thread, if any.</summary>
@@ -30,7 +31,7 @@ public sealed class FrameLoop
 
     public FrameTime Time { get; } = new();
 
-    public Scene.Scene Scene { get; }
+    public Scene Scene { get; }
 
     public FrameSynchronizationContext Context { get; } = new();
 
@@ -156,7 +157,7 @@ public sealed class FrameLoop
         }
     }
 
-    internal static void Guard(Scene.Component component, string step, Action action) =>
+    internal static void Guard(Component component, string step, Action action) =>
         Guard($"{component.GetType().Name} {step}", action);
 
     internal static void Guard(string what, Action action)

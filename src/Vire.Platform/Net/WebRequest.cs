@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Vire.Platform.Frames;
 
 namespace Vire.Platform.Net;
 
@@ -102,7 +103,8 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>
     /// Starts the request (once; later calls return the same task). Awaiting the task raises a
-    /// <see cref="WebRequestException"/> for every outcome but success.
+    /// <see cref="WebRequestException"/> for every outcome but success. A routine that awaits it
+    /// on the frame loop resumes right after the outcome is published, in the same frame.
     /// </summary>
     public Task SendAsync()
     {
@@ -110,48 +112,77 @@ public sealed class WebRequest : IDisposable
         return _sending ??= Run(SynchronizationContext.Current);
     }
 
-    private async Task Run(SynchronizationContext? origin)
+    /// <summary>
+    /// Fetches off the sending thread, then publishes the outcome on <paramref name="origin"/>
+    /// and completes the send task there, inside the same callback: a routine that awaited the
+    /// request on the frame loop resumes in the continuation phase that publishes the outcome,
+    /// not one frame later, and never on a pool thread or inside the call that sent it.
+    /// </summary>
+    private Task Run(SynchronizationContext? origin)
     {
-        var outcome = await Task.Run(Fetch).ConfigureAwait(false);
-        var published = new TaskCompletionSource();
-        void Publish()
+        // Continuations run synchronously on purpose: completing this on the loop, with the
+        // loop's context current, resumes an awaiting routine right there.
+        var sent = new TaskCompletionSource();
+
+        // A local file is read at once, on the sending thread, so the frames a local read takes never
+        // depend on how busy the thread pool is: the hot-update start gives its reads a fixed number of frames.
+        if (LocalPath(Url) is { } localPath)
         {
-            (Result, ResponseCode, _bytes, Error) = outcome;
-            IsDone = true;
-            try
-            {
-                Completed?.Invoke(this);
-            }
-            finally
-            {
-                published.SetResult();
-            }
+            var local = FetchLocal(localPath);
+            Deliver(origin, () => Publish(local, sent));
+            return sent.Task;
         }
 
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var outcome = await Fetch().ConfigureAwait(false);
+                Deliver(origin, () => Publish(outcome, sent));
+            }
+            catch (Exception error)
+            {
+                Deliver(origin, () => sent.TrySetException(error));
+            }
+        });
+        return sent.Task;
+    }
+
+    private static void Deliver(SynchronizationContext? origin, Action publish)
+    {
         if (origin is null)
         {
-            Publish();
+            FrameLoop.Guard("a web request's completion", publish);
         }
         else
         {
-            origin.Post(_ => Publish(), null);
+            origin.Post(static state => ((Action)state!)(), publish);
         }
+    }
 
-        await published.Task.ConfigureAwait(false);
-        if (Result != WebRequestResult.Success)
+    private void Publish((WebRequestResult, long, byte[], string?) outcome, TaskCompletionSource sent)
+    {
+        (Result, ResponseCode, _bytes, Error) = outcome;
+        IsDone = true;
+        try
         {
-            throw new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty);
+            Completed?.Invoke(this);
+        }
+        finally
+        {
+            if (Result == WebRequestResult.Success)
+            {
+                sent.TrySetResult();
+            }
+            else
+            {
+                sent.TrySetException(new WebRequestException(Url, Result, ResponseCode, Error ?? string.Empty));
+            }
         }
     }
 
     private async Task<(WebRequestResult, long, byte[], string?)> Fetch()
     {
-        var localPath = LocalPath(Url);
-        if (localPath is not null)
-        {
-            return await FetchLocal(localPath).ConfigureAwait(false);
-        }
-
         using var total = new CancellationTokenSource();
         if (Timeout > 0)
         {
@@ -274,42 +305,60 @@ public sealed class WebRequest : IDisposable
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
             stall?.Moved();
-            if (received + read > limit)
+            if (!Take(chunk, read, ref received, limit, target, memory, keepFirst, out var ended))
             {
-                if (!keepFirst)
-                {
-                    return (null, true);
-                }
-
-                memory?.Write(chunk, 0, (int)(limit - received));
-                return (memory?.ToArray(), false);
+                return ended;
             }
-
-            received += read;
-
-            if (target is null)
-            {
-                memory!.Write(chunk, 0, read);
-            }
-            else
-            {
-                try
-                {
-                    target.Write(chunk.AsSpan(0, read));
-                }
-                catch (Exception error)
-                {
-                    throw new BodyTargetException(error);
-                }
-            }
-
-            Interlocked.Add(ref _downloaded, read);
         }
 
         return (memory?.ToArray(), false);
     }
 
-    private async Task<(WebRequestResult, long, byte[], string?)> FetchLocal(string path)
+    /// <summary>
+    /// Hands one chunk on, or ends the body when it passes <paramref name="limit"/>: false with
+    /// <paramref name="ended"/> set (refused, or with <paramref name="keepFirst"/> kept up to the limit).
+    /// </summary>
+    private bool Take(byte[] chunk, int read, ref long received, long limit, IWebBodyTarget? target, MemoryStream? memory, bool keepFirst, out (byte[]? Bytes, bool TooLong) ended)
+    {
+        ended = default;
+        if (received + read > limit)
+        {
+            if (keepFirst)
+            {
+                memory?.Write(chunk, 0, (int)(limit - received));
+                ended = (memory?.ToArray(), false);
+            }
+            else
+            {
+                ended = (null, true);
+            }
+
+            return false;
+        }
+
+        received += read;
+        if (target is null)
+        {
+            memory!.Write(chunk, 0, read);
+        }
+        else
+        {
+            try
+            {
+                target.Write(chunk.AsSpan(0, read));
+            }
+            catch (Exception error)
+            {
+                throw new BodyTargetException(error);
+            }
+        }
+
+        Interlocked.Add(ref _downloaded, read);
+        return true;
+    }
+
+    /// <summary>Reads a local file on the calling thread, bounded like any body.</summary>
+    private (WebRequestResult, long, byte[], string?) FetchLocal(string path)
     {
         if (!File.Exists(path))
         {
@@ -323,23 +372,37 @@ public sealed class WebRequest : IDisposable
                 return (WebRequestResult.Success, 200, [], null);
             }
 
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             if (file.Length > MaxBodyBytes)
             {
                 return TooLong(200, MaxBodyBytes);
             }
 
             Begin(continues: false);
-            var body = await Drain(file, MaxBodyBytes, BodyTarget, null, _abort.Token).ConfigureAwait(false);
-            return body.TooLong ? TooLong(200, MaxBodyBytes) : (WebRequestResult.Success, 200, body.Bytes ?? [], null);
+            using var memory = BodyTarget is null ? new MemoryStream() : null;
+            var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            try
+            {
+                long received = 0;
+                int read;
+                while ((read = file.Read(chunk)) > 0)
+                {
+                    if (!Take(chunk, read, ref received, MaxBodyBytes, BodyTarget, memory, keepFirst: false, out _))
+                    {
+                        return TooLong(200, MaxBodyBytes);
+                    }
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+
+            return (WebRequestResult.Success, 200, memory?.ToArray() ?? [], null);
         }
         catch (BodyTargetException error)
         {
             return (WebRequestResult.DataProcessingError, 0, [], "Cannot take the body: " + error.InnerException!.Message);
-        }
-        catch (OperationCanceledException)
-        {
-            return (WebRequestResult.ConnectionError, 0, [], "Request aborted");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

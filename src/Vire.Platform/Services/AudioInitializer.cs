@@ -1,5 +1,5 @@
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Services;
 

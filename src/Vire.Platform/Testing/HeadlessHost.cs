@@ -1,5 +1,6 @@
 using Vire.Platform.App;
 using Vire.Platform.Frames;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Testing;
 
@@ -36,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
 
     public FrameLoop Loop => Player.Loop;
 
-    public Scene.Scene Scene => Loop.Scene;
+    public Scene Scene => Loop.Scene;
 
     public ApplicationInfo Application => Player.Application;
 

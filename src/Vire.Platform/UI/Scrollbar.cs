@@ -1,4 +1,4 @@
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.UI;
 

@@ -1,5 +1,5 @@
 using Vire.Platform;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.UI;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Vire.Platform;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire;
 
@@ -12,8 +12,6 @@ namespace Vire;
 public sealed partial class Launcher : Component, ILauncher
 {
     public const string LocResourceName = "LauncherLoc";
-
-    private static readonly JsonSerializerOptions LocJson = new() { IncludeFields = true };
 
     public LauncherConfig config = new();
 
@@ -81,7 +79,7 @@ public sealed partial class Launcher : Component, ILauncher
 
         try
         {
-            var loc = JsonSerializer.Deserialize<LauncherLoc>(text, LocJson);
+            var loc = JsonSerializer.Deserialize(text, LauncherLocJson.Default.LauncherLoc);
             _loc = loc is { loc: not null } ? WithoutNulls(loc) : new LauncherLoc();
         }
         catch (JsonException error)

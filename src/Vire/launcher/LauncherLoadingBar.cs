@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.UI;
 
 namespace Vire.UI;

@@ -1,4 +1,4 @@
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 /// <summary>
 /// Runs actions on the main thread. Any thread may queue an action through

@@ -7,23 +7,15 @@ public sealed class CodepointsTests
     [Fact]
     public void The_set_is_printable_ascii_plus_every_character_of_the_resources_once()
     {
-        var folder = Path.GetDirectoryName(TestPaths.Temporary("x"))!;
-        Directory.CreateDirectory(folder);
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "a.json"), """{ "loc": { "键": ["游\u620f", "A\n"] } }""");
-            File.WriteAllText(Path.Combine(folder, "b.txt"), "下载\t");
-            File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"unclosed");
-            File.WriteAllText(Path.Combine(folder, "c.bin"), "忽略");
+        using var folder = new TemporaryFolder("vire-desktop-tests-");
+        folder.File("a.json", """{ "loc": { "键": ["游\u620f", "A\n"] } }""");
+        folder.File("b.txt", "下载\t");
+        folder.File("broken.json", "{ \"unclosed");
+        folder.File("c.bin", "忽略");
 
-            var set = Codepoints.ForResources(folder);
+        var set = Codepoints.ForResources(folder.Path);
 
-            Assert.Equal([.. Enumerable.Range(0x20, 0x5F), '下', '戏', '游', '载', '键'], set);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal([.. Enumerable.Range(0x20, 0x5F), '下', '戏', '游', '载', '键'], set);
     }
 
     [Fact]

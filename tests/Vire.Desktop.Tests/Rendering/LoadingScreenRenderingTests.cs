@@ -96,16 +96,11 @@ public sealed class LoadingScreenRenderingTests(WindowFixture window)
 
     private Image Screenshot(LoadingScreen screen, string name)
     {
-        var path = TestPaths.Temporary(name);
-        try
-        {
-            Assert.True(window.View.SaveScreenshot(screen.Host.Loop, path));
-            return Raylib.LoadImage(path);
-        }
-        finally
-        {
-            TestPaths.DeleteTemporary(path);
-        }
+        using var folder = new TemporaryFolder("vire-desktop-tests-");
+        // In a folder that does not exist yet: saving makes it.
+        var path = folder[Path.Combine("screens", name)];
+        Assert.True(window.View.SaveScreenshot(screen.Host.Loop, path));
+        return Raylib.LoadImage(path);
     }
 
     /// <summary>Pixels in the area far brighter than the background and the panels: drawn text.</summary>

@@ -31,7 +31,10 @@ public sealed class WindowFixture : IDisposable
         _thread.Start();
     }
 
-    /// <summary>The window; use it only inside <see cref="Run"/>.</summary>
+    /// <summary>
+    /// The window; use it only inside <see cref="Run"/>. When it cannot be opened, the test that
+    /// asked for it fails with the reason (the player's start-up message), and the next one tries again.
+    /// </summary>
     internal RaylibView View => _view ??= RaylibView.Open("Vire tests", Codepoints.ForResources(TestPaths.Resources), hidden: true);
 
     /// <summary>Runs a test body on the window's thread, in the test's execution context, and waits for it.</summary>

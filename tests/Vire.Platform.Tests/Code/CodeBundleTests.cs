@@ -11,10 +11,8 @@ public sealed class CodeBundleTests : IDisposable
 
     private static readonly (string, byte[])[] Modules = [("protocol.dll", [1, 2, 3]), ("game.dll", [4, 5])];
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vire-bundle-" + Guid.NewGuid().ToString("N"));
+    private readonly TemporaryFolder _folder = new("vire-bundle-");
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-
-    public CodeBundleTests() => Directory.CreateDirectory(_folder);
 
     [Fact]
     public void A_signed_bundle_opens_by_plain_or_archive_path_and_gives_its_modules()
@@ -36,7 +34,7 @@ public sealed class CodeBundleTests : IDisposable
     [InlineData("not a zip")]
     public void A_file_that_is_no_bundle_opens_as_none(string kind)
     {
-        var path = Path.Combine(_folder, "codes.ab");
+        var path = _folder["codes.ab"];
         if (kind == "not a zip")
         {
             File.WriteAllText(path, "present");
@@ -162,7 +160,7 @@ public sealed class CodeBundleTests : IDisposable
     public void Dispose()
     {
         _key.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     private List<(string Name, byte[] Data)> Signed(IReadOnlyList<(string, byte[])> modules, ECDsa? key = null, string version = Version)
@@ -173,7 +171,7 @@ public sealed class CodeBundleTests : IDisposable
 
     private string Write(IEnumerable<(string Name, byte[] Data)> entries)
     {
-        var path = Path.Combine(_folder, "codes.ab");
+        var path = _folder["codes.ab"];
         using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
         foreach (var (name, data) in entries)
         {

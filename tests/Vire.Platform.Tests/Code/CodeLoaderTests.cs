@@ -1,6 +1,6 @@
 using System.Reflection.PortableExecutable;
 using Vire.Platform.Code;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Tests.Code;
 

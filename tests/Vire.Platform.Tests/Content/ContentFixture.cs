@@ -13,9 +13,10 @@ internal sealed class ContentFixture : IDisposable
 {
     public const string Version = "7";
 
+    private readonly TemporaryFolder _root = new("vire-content-");
+
     public ContentFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "vire-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Runtime);
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(ServerContent);
@@ -45,7 +46,7 @@ internal sealed class ContentFixture : IDisposable
         }));
     }
 
-    public string Root { get; }
+    public string Root => _root.Path;
 
     public string Package => Path.Combine(Root, "package");
 
@@ -111,12 +112,6 @@ internal sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _root.Dispose();
     }
 }

@@ -5,36 +5,47 @@ namespace Vire.Platform.Tests.Content;
 /// <summary>Operations started off the frame loop, whose completion notification runs on a pool thread.</summary>
 public sealed class ContentOperationTests
 {
+    /// <summary>Long enough for any loaded machine; only a fault makes a test wait this long.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     [Fact]
     public void A_wait_returns_only_once_a_notification_running_elsewhere_has_published_the_outcome()
     {
         using var entered = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
+        var work = new TaskCompletionSource<string>();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(null);
         try
         {
             var operation = ContentOperation<string>.Run(
                 autoRelease: false,
-                () => Task.FromResult("made"),
+                () => work.Task,
                 onNotify: made =>
                 {
                     entered.Set();
-                    release.Wait(TimeSpan.FromSeconds(10));
+                    release.Wait();
                     return made;
                 });
 
-            // The pool thread is now inside the notification, before it has published anything.
-            Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
-            _ = Task.Run(async () =>
+            // The work ends on another thread once the operation is running, so the notification runs there.
+            new Thread(() => work.SetResult("made")).Start();
+            Assert.True(entered.Wait(Patience));
+            (ContentStatus, string?)? seen = null;
+            var waiter = new Thread(() =>
             {
-                await Task.Delay(100);
-                release.Set();
+                operation.WaitForCompletion();
+                seen = (operation.Status, operation.Result);
             });
+            waiter.Start();
 
-            operation.WaitForCompletion();
+            // Blocked (its only wait is for the outcome) or, were the wait broken, already through.
+            Assert.True(SpinWait.SpinUntil(() => (waiter.ThreadState & (ThreadState.WaitSleepJoin | ThreadState.Stopped)) != 0, Patience));
+            Assert.Null(seen);
+            release.Set();
+            Assert.True(waiter.Join(Patience));
 
-            Assert.Equal((ContentStatus.Succeeded, "made"), (operation.Status, operation.Result));
+            Assert.Equal((ContentStatus.Succeeded, "made"), seen);
             Assert.True(operation.IsDone);
         }
         finally
@@ -58,7 +69,7 @@ public sealed class ContentOperationTests
                 var operation = ContentOperation<int>.Run(autoRelease: false, () => Task.FromResult(i));
                 Thread.SpinWait(i % 64);
                 operation.Completed += _ => called.Signal();
-                if (!called.Wait(TimeSpan.FromSeconds(2)))
+                if (!called.Wait(Patience))
                 {
                     missed++;
                 }

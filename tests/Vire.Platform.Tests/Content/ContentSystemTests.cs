@@ -1,5 +1,5 @@
 using Vire.Platform.Content;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Tests.Content;
 
@@ -158,7 +158,8 @@ public sealed class ContentSystemTests : IDisposable
     public void Awaiting_resumes_in_the_notification_while_a_self_releasing_operation_is_valid()
     {
         using var host = _fixture.StartHost();
-        _fixture.Server.DelayMs = 100;
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _fixture.Server.Hold = answer.Task;
         var seen = new List<string>();
         host.Build(() => Routine().ContinueWith(t => seen.Add("fault " + t.Exception?.InnerException?.Message), TaskContinuationOptions.OnlyOnFaulted));
 
@@ -171,9 +172,11 @@ public sealed class ContentSystemTests : IDisposable
             seen.Add($"later {download.IsValid}");
         }
 
+        // The server answers once a frame has reported progress, so the download is seen running.
+        Assert.True(host.RunUntil(() => seen.Contains("progress")));
+        answer.SetResult();
         Assert.True(host.RunUntil(() => seen.Any(s => s.StartsWith("later", StringComparison.Ordinal))));
         Assert.Equal(["resumed True Succeeded", "later False"], seen.Where(s => s != "progress"));
-        Assert.Contains("progress", seen);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ internal sealed class FolderServer : LoopbackListener
     /// <summary>Answers a range request with the whole file, as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
 
-    /// <summary>While set, answers wait for it to complete.</summary>
+    /// <summary>While set and not completed, every answer waits for it.</summary>
     public Task? Hold { get; set; }
 
     public int PeakConcurrent => Volatile.Read(ref _peak);

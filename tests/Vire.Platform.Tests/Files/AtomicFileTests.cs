@@ -4,27 +4,27 @@ namespace Vire.Platform.Tests.Files;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vire-atomic-").FullName;
+    private readonly TemporaryFolder _folder = new("vire-atomic-");
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Writes_the_text_alone_and_replaces_an_earlier_file_without_leaving_a_partial_one()
     {
-        var path = Path.Combine(_folder, "ClientCodeVersion.spec");
+        var path = _folder["ClientCodeVersion.spec"];
         File.WriteAllText(path, "an older and longer text");
         File.WriteAllText(path + ".partial", "left by a crash");
 
         AtomicFile.WriteAllText(path, "版本7");
 
         Assert.Equal("版本7"u8.ToArray(), File.ReadAllBytes(path));
-        Assert.Equal([path], Directory.GetFiles(_folder));
+        Assert.Equal([path], Directory.GetFiles(_folder.Path));
     }
 
     [Fact]
     public void A_write_that_cannot_finish_leaves_the_old_file_as_it_was()
     {
-        var path = Path.Combine(_folder, "codes.ab");
+        var path = _folder["codes.ab"];
         File.WriteAllText(path, "old");
         Directory.CreateDirectory(path + ".partial");
 
@@ -43,7 +43,7 @@ public sealed class AtomicFileTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_failed_write_removes_its_partial_file_and_keeps_the_old_target(string fault, int failAfterWrites)
     {
-        var path = Path.Combine(_folder, "cache.bin");
+        var path = _folder["cache.bin"];
         File.WriteAllText(path, "old");
         var calls = 0;
         Exception Error() => fault == "no space"
@@ -62,13 +62,13 @@ public sealed class AtomicFileTests : IDisposable
         }
 
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.Equal([path], Directory.GetFiles(_folder));
+        Assert.Equal([path], Directory.GetFiles(_folder.Path));
     }
 
     [Fact]
     public void Injected_faults_stay_in_the_flow_that_asked_for_them()
     {
-        var path = Path.Combine(_folder, "a.txt");
+        var path = _folder["a.txt"];
         using (AtomicFile.FailWrites(_ => new IOException("No space left on device")))
         {
             Thread other;
@@ -88,7 +88,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void A_suspended_partial_file_is_continued_by_a_resumed_write()
     {
-        var path = Path.Combine(_folder, "bundle");
+        var path = _folder["bundle"];
         using (var first = AtomicFile.Create(path))
         {
             first.Write("hello "u8);

@@ -1,6 +1,6 @@
 using Vire.Platform.Frames;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.Testing;
 
 namespace Vire.Platform.Tests.Frames;

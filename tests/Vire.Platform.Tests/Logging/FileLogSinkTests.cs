@@ -4,11 +4,11 @@ namespace Vire.Platform.Tests.Logging;
 
 public sealed class FileLogSinkTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vire-log-").FullName;
+    private readonly TemporaryFolder _folder = new("vire-log-");
 
-    private string LogPath => Path.Combine(_folder, "player.log");
+    private string LogPath => _folder["player.log"];
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void A_line_that_arrives_after_the_file_was_closed_is_dropped_without_failing_its_writer()
@@ -53,7 +53,7 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Equal(["run 2"], Texts(FileLogSink.PathOfRun(LogPath, 4)));
         Assert.Equal(
             ["player.1.log", "player.2.log", "player.3.log", "player.4.log", "player.log"],
-            Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -48,7 +48,8 @@ public sealed class WebRequestTests : IDisposable
         using var server = new LoopbackServer();
         server.Route("/ok", 200, "body text");
         server.Route("/gone", 404, "not here");
-        server.Route("/slow", 200, "late", delayMs: 3000);
+        // Answered long after the one-second time-out, whatever the load.
+        server.Route("/slow", 200, "late", delayMs: 600_000);
 
         using var ok = WebRequest.Get(server.BaseUrl + "/ok");
         await ok.SendAsync();
@@ -109,5 +110,41 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(host.RunUntil(() => seen is not null, maxFrames: 2000));
         Assert.Equal(("7", mainThread), (seen, resumedOn));
+    }
+
+    [Fact]
+    public void An_awaiting_routine_resumes_in_the_continuation_phase_that_publishes_its_outcome_in_publication_order()
+    {
+        var first = Path.Combine(_folder, "first");
+        var second = Path.Combine(_folder, "second");
+        File.WriteAllText(first, "1");
+        File.WriteAllText(second, "2");
+        using var host = new HeadlessHost();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var journal = new List<string>();
+
+        async Task Fetch(string path, string name)
+        {
+            using var request = WebRequest.Get(path);
+            request.Completed += done => journal.Add($"{name} published {done.Text} in {host.Loop.Time.FrameCount}");
+            var sending = request.SendAsync();
+            journal.Add(name + " sent");
+            await sending;
+            var thread = Environment.CurrentManagedThreadId == mainThread ? "main" : "other";
+            journal.Add($"{name} resumed in {host.Loop.Time.FrameCount} on {thread}");
+        }
+
+        // The second request is sent only once the first outcome waits for the loop, so the
+        // two outcomes reach the loop in a known order.
+        host.RunFrames(1);
+        host.Build(() => Vire.Platform.Frames.TaskExtensions.Forget(Fetch(first, "a")));
+        Assert.True(SpinWait.SpinUntil(() => host.Loop.Context.Pending == 1, TimeSpan.FromSeconds(30)));
+        host.Build(() => Vire.Platform.Frames.TaskExtensions.Forget(Fetch(second, "b")));
+        Assert.True(SpinWait.SpinUntil(() => host.Loop.Context.Pending == 2, TimeSpan.FromSeconds(30)));
+        Assert.Equal(["a sent", "b sent"], journal);
+
+        host.RunFrames(1);
+
+        Assert.Equal(["a sent", "b sent", "a published 1 in 2", "a resumed in 2 on main", "b published 2 in 2", "b resumed in 2 on main"], journal);
     }
 }

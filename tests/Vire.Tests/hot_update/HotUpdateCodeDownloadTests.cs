@@ -1,5 +1,5 @@
 using Vire.Platform.Logging;
-using Vire.Tools;
+using Vire.Samples;
 using static Vire.HotUpdateType;
 
 namespace Vire.Tests.hot_update;

@@ -1,7 +1,6 @@
-using System.Security.Cryptography;
 using Vire.Platform.Files;
 using Vire.Platform.Logging;
-using Vire.Tools;
+using Vire.Samples;
 using static Vire.HotUpdateType;
 
 namespace Vire.Tests.hot_update;
@@ -16,12 +15,7 @@ public sealed class HotUpdateCodeVerificationTests
     private static string[] Partials(string folder) => Directory.GetFiles(folder, "*" + AtomicFile.PartialSuffix, SearchOption.AllDirectories);
 
     [Theory]
-    [InlineData("tampered")]
-    [InlineData("truncated")]
-    [InlineData("foreign key")]
-    [InlineData("html")]
-    [InlineData("empty")]
-    [InlineData("rolled back")]
+    [MemberData(nameof(SpoiledCodeBundle.Kinds), MemberType = typeof(SpoiledCodeBundle))]
     public void A_refused_code_bundle_is_a_failed_download_that_leaves_nothing_and_a_mended_server_is_fetched_from(string kind)
     {
         byte[] genuine = [];
@@ -29,7 +23,7 @@ public sealed class HotUpdateCodeVerificationTests
         {
             var path = Path.Combine(r.ServerRoot, "7", "cc", "codes.ab");
             genuine = File.ReadAllBytes(path);
-            File.WriteAllBytes(path, Spoiled(r, genuine, kind));
+            File.WriteAllBytes(path, SpoiledCodeBundle.Of(genuine, kind, "7", r.KeyPath));
         });
         var w = rig.DataDirectory;
 
@@ -85,37 +79,5 @@ public sealed class HotUpdateCodeVerificationTests
         Assert.True(File.Exists(Path.Combine(w, "cc", "7", "codes.ab")));
         Assert.Equal("Default.1.7.0", rig.SideText);
         Assert.Empty(Partials(w));
-    }
-
-    private static byte[] Spoiled(HotUpdateRig rig, byte[] genuine, string kind)
-    {
-        switch (kind)
-        {
-            case "tampered":
-                var flipped = (byte[])genuine.Clone();
-                flipped[flipped.Length / 2] ^= 0x01;
-                return flipped;
-            case "truncated":
-                return genuine[..(genuine.Length / 2)];
-            case "html":
-                return "<html><body>Sign in to use this network</body></html>"u8.ToArray();
-            case "empty":
-                return [];
-        }
-
-        var path = Path.Combine(rig.ServerRoot, "spoiled.ab");
-        if (kind == "foreign key")
-        {
-            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "7", other);
-        }
-        else
-        {
-            // A genuine bundle of an older version, served under the new version's name.
-            using var key = SampleCode.SigningKey(rig.KeyPath, rig.DataDirectory);
-            SampleCode.WriteCodeBundle(path, SampleCode.ModuleImages(), "6", key);
-        }
-
-        return File.ReadAllBytes(path);
     }
 }

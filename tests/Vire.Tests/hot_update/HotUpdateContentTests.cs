@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Vire.Platform.Content;
 using Vire.Platform.Logging;
-using Vire.Tools;
+using Vire.Samples;
 using static Vire.HotUpdateType;
 
 namespace Vire.Tests.hot_update;

@@ -1,5 +1,5 @@
 using Vire.Platform.Logging;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.Tests.hot_update;
 
@@ -35,6 +35,7 @@ internal sealed class HotUpdateRig : SceneHarness
 
         // No texts: every localised line shows its key.
         Start(stages ?? [typeof(HotUpdate)], NoTexts);
+        _trace.Add(State);
     }
 
     public LogCapture Log { get; }
@@ -56,7 +57,10 @@ internal sealed class HotUpdateRig : SceneHarness
 
     public HotUpdateType State => Started ? HotUpdateProbe.State(Stage) : HotUpdateType.None;
 
-    /// <summary>The state after each frame, from the first frame on.</summary>
+    /// <summary>
+    /// The state before the first frame, then after each frame. How many frames a state lasts
+    /// may depend on when answers from other threads arrive; the order of the states does not.
+    /// </summary>
     public IReadOnlyList<HotUpdateType> Trace => _trace;
 
     public bool Finished => Started && Launcher.CurrentStage is null;

@@ -1,5 +1,5 @@
 using Vire.Platform.Logging;
-using Vire.Tools;
+using Vire.Samples;
 using static Vire.HotUpdateType;
 
 namespace Vire.Tests.hot_update;
@@ -11,7 +11,8 @@ public sealed class HotUpdateRunTests
     public void A_full_package_enters_the_game_with_code_version_0_and_reports_only_the_finish()
     {
         using var rig = new HotUpdateRig(new SampleBuildOptions { OutputDirectory = "-", Remote = "http://127.0.0.1", HotType = 1 });
-        rig.Host.FrameSeconds = 0.7;
+        // Long frames: the stage needs at least two, so the reported time is at least a second however few it takes.
+        rig.Host.FrameSeconds = 1.5;
 
         rig.RunUntil(() => rig.State == DownloadResDone);
         Assert.Equal("Enter Game...", rig.BottomText);

@@ -1,6 +1,6 @@
 using Vire.Platform.Files;
 using Vire.Platform.Logging;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.Tests.hot_update;
 

@@ -1,5 +1,5 @@
 using Vire.Platform.UI;
-using Vire.Tools;
+using Vire.Samples;
 
 namespace Vire.Tests.hot_update;
 

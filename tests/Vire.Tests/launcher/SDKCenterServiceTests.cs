@@ -1,5 +1,5 @@
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 using Vire.Tests.platform_sdk;
 
 namespace Vire.Tests.launcher;
@@ -114,24 +114,36 @@ public sealed class SDKCenterServiceTests
     }
 
     [Fact]
-    public void Report_parameters_arrive_in_a_frame_and_an_error_gives_none()
+    public void Report_parameters_answered_after_the_call_arrive_on_the_main_thread_in_a_frame_and_an_error_gives_none()
     {
         using var harness = Initialised();
-        harness.Sdk.Answer("getCommonParam", EmulatedSdkAnswer.Success(), EmulatedSdkAnswer.Failure(404, "none"));
-        Task<BriskKelvoSDK.Entity.SDKCommonParam?>? first = null;
-        Task<BriskKelvoSDK.Entity.SDKCommonParam?>? second = null;
+        var mainThread = Environment.CurrentManagedThreadId;
 
-        harness.Host.Build(() =>
-        {
-            first = harness.Stage.GetLoginReportParams();
-            second = harness.Stage.GetLoginReportParams();
-        });
-        harness.Settle();
-        Assert.False(first!.IsCompleted);
-        Assert.True(harness.Host.RunUntil(() => first.IsCompleted && second!.IsCompleted));
+        // Held back until the call has returned: an answer already there would be taken at once, outside a frame.
+        harness.Sdk.Answer("getCommonParam", EmulatedSdkAnswer.None);
+        var first = RequestReportParams(harness);
+        Assert.False(first.IsCompleted);
+        harness.Sdk.Deliver("""{"code":200,"method":"getCommonParam","error":"","content":"{\"game_id\":\"1001\"}"}""");
+        Assert.True(harness.Host.RunUntil(() => first.IsCompleted));
+        harness.Sdk.Answer("getCommonParam", EmulatedSdkAnswer.Failure(404, "none"));
+        var second = RequestReportParams(harness);
+        Assert.True(harness.Host.RunUntil(() => second.IsCompleted));
 
-        Assert.Equal("1001", BridgeHarness.Await(first)!.game_id);
-        Assert.Null(BridgeHarness.Await(second!));
+        var (param, thread, frame) = BridgeHarness.Await(first);
+        Assert.Equal(("1001", mainThread), (param!.game_id, thread));
+        Assert.True(frame >= 1, "the parameters arrived outside the frame loop");
+        var error = BridgeHarness.Await(second);
+        Assert.Equal((null, mainThread), (error.Param, error.Thread));
+    }
+
+    /// <summary>Asks for the report parameters on the main thread; the result tells where they arrived.</summary>
+    private static Task<(BriskKelvoSDK.Entity.SDKCommonParam? Param, int Thread, int Frame)> RequestReportParams(SDKStageHarness harness)
+    {
+        Task<(BriskKelvoSDK.Entity.SDKCommonParam?, int, int)>? request = null;
+        harness.Host.Build(() => request = harness.Stage.GetLoginReportParams().ContinueWith(
+            t => (t.Result, Environment.CurrentManagedThreadId, harness.Host.Loop.Time.FrameCount),
+            TaskContinuationOptions.ExecuteSynchronously));
+        return request!;
     }
 
     private static SDKStageHarness Initialised()

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using BriskKelvoSDK.Common;
 using Vire.Platform.App;
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 using Vire.Tests.platform_sdk;
 
 namespace Vire.Tests.launcher;

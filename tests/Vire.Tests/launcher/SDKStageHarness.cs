@@ -1,6 +1,6 @@
 using BriskKelvoSDK;
 using Vire.Platform.App;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Tests.platform_sdk;
 
 namespace Vire.Tests.launcher;

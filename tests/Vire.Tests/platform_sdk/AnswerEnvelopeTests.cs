@@ -1,8 +1,8 @@
 using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Engine;
 using BriskKelvoSDK.Entity;
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 

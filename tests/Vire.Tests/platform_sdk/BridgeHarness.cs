@@ -1,7 +1,7 @@
 using BriskKelvoSDK.Android;
 using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Entity;
-using Vire.Platform.Java;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Testing;
 
 namespace Vire.Tests.platform_sdk;

@@ -15,12 +15,11 @@ public sealed class KelvoAssetsReaderTests : IDisposable
 {
     private const string Preset = "preset";
     private readonly string _previousFolder = Directory.GetCurrentDirectory();
-    private readonly string _project = Path.Combine(Path.GetTempPath(), "vire-project-" + Guid.NewGuid().ToString("N"));
+    private readonly TemporaryFolder _project = new("vire-project-");
 
     public KelvoAssetsReaderTests()
     {
-        Directory.CreateDirectory(_project);
-        Directory.SetCurrentDirectory(_project);
+        Directory.SetCurrentDirectory(_project.Path);
     }
 
     private static string SettingsPath => Path.Combine(Directory.GetCurrentDirectory(), EngineProject.SettingsFile);
@@ -87,7 +86,7 @@ public sealed class KelvoAssetsReaderTests : IDisposable
     public void Dispose()
     {
         Directory.SetCurrentDirectory(_previousFolder);
-        Directory.Delete(_project, recursive: true);
+        _project.Dispose();
     }
 
     private static void WriteSettings(string content)

@@ -101,7 +101,7 @@ public sealed class KelvoSDKAndroidImplGateTests
         using var harness = new BridgeHarness();
         harness.Initialised();
 
-        var (conf, error) = harness.Init(Vire.Platform.Java.EmulatedSdkAnswer.Failure(503, "maintenance"));
+        var (conf, error) = harness.Init(Vire.Platform.PlatformSdk.EmulatedSdkAnswer.Failure(503, "maintenance"));
 
         Assert.Null(conf);
         Assert.Equal((503, "maintenance"), (error!.ErrorCode, error.ErrorMessage));

@@ -1,7 +1,7 @@
 using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Entity;
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 
@@ -16,11 +16,14 @@ public sealed class KelvoSDKAndroidImplTests
         using var log = LogCapture.Begin();
         var mainThread = Environment.CurrentManagedThreadId;
         (SDKConf? Conf, KelvoSDKError? Error, int Thread, int Frame)? outcome = null;
-        harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.Success("""{"app_id":"424242","game_config":{"game_id":7}}"""));
 
+        // Held back until the call has returned: an answer already there would be taken at once, outside a frame.
+        harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.None);
         harness.Host.Build(() => BridgeHarness.Impl.Init(
             new SDKInitParam { env_id = "pre-android-pre-secret", oaid_pubkey = "PEM" },
             (conf, error) => outcome = (conf, error, Environment.CurrentManagedThreadId, harness.Host.Loop.Time.FrameCount)));
+        Assert.Null(outcome);
+        harness.Sdk.Deliver("""{"code":200,"method":"initComplete","error":"","content":"{\"app_id\":\"424242\",\"game_config\":{\"game_id\":7}}"}""");
         Assert.True(harness.Host.RunUntil(() => outcome is not null));
 
         var (conf, error, thread, frame) = outcome!.Value;

@@ -2,6 +2,7 @@ using BriskKelvoSDK.Android;
 using BriskKelvoSDK.Common;
 using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 

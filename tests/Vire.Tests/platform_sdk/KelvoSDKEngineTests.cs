@@ -5,8 +5,8 @@ using BriskKelvoSDK.Engine;
 using BriskKelvoSDK.Entity;
 using BriskKelvoSDK.Event;
 using Vire.Platform.Frames;
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Tests.platform_sdk;
 
@@ -49,7 +49,7 @@ public sealed class KelvoSDKEngineTests
         using var harness = new BridgeHarness();
         var mainThread = Environment.CurrentManagedThreadId;
         var resumed = new List<(string What, int Thread, int Frame)>();
-        harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.Success() with { DelayMs = 50 }, EmulatedSdkAnswer.Success());
+        harness.Sdk.Answer("initComplete", EmulatedSdkAnswer.None, EmulatedSdkAnswer.Success());
 
         async Task AwaitIn(string what, Task<KelvoSDKTaskResult<SDKConf>> pending)
         {
@@ -59,7 +59,9 @@ public sealed class KelvoSDKEngineTests
 
         harness.Host.Build(() =>
         {
+            // Answered only once the routine awaits it: an answer there before would be taken at once.
             AwaitIn("pending", KelvoSDKEngine.GetInstance().Emit<SDKConf>("initComplete", ["{}"])).Forget();
+            harness.Sdk.Deliver(string.Format(null, ConfEnvelope, "pending"));
             var answered = KelvoSDKEngine.GetInstance().Emit<SDKConf>("initComplete", ["{}"]);
             harness.Settle();
             AwaitIn("answered", answered).Forget();
@@ -74,12 +76,20 @@ public sealed class KelvoSDKEngineTests
     public void Awaiting_without_a_context_resumes_on_the_answer_thread()
     {
         using var harness = new BridgeHarness();
-        harness.Sdk.Answer("getPermission", EmulatedSdkAnswer.Success("true") with { DelayMs = 50 });
+        harness.Sdk.Answer("getPermission", EmulatedSdkAnswer.None);
 
-        var resumedOn = BridgeHarness.Await(Task.Run(async () =>
+        static async Task<int> Resume(Task pending)
         {
-            await KelvoSDKEngine.GetInstance().Emit<bool>("getPermission", ["p"]);
+            await pending;
             return Environment.CurrentManagedThreadId;
+        }
+
+        var resumedOn = BridgeHarness.Await(Task.Run(() =>
+        {
+            // Answered only once the routine awaits it: an answer there before would be taken at once, here.
+            var resumed = Resume(KelvoSDKEngine.GetInstance().Emit<bool>("getPermission", ["p"]));
+            harness.Sdk.Deliver("""{"code":200,"method":"getPermission","error":"","content":"true"}""");
+            return resumed;
         }));
 
         Assert.Equal(harness.Sdk.AnswerThreadId, resumedOn);

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Vire.Platform.Logging;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 using Vire.Platform.Testing;
 
 namespace Vire.Tests.platform_sdk;

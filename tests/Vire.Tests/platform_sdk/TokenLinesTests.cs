@@ -1,6 +1,6 @@
 using BriskKelvoSDK;
-using Vire.Platform.Java;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 using Vire.Tests.launcher;
 
 namespace Vire.Tests.platform_sdk;

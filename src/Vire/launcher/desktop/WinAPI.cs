@@ -1,4 +1,4 @@
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 /// <summary>Access to the desktop window system; in the Android build it only publishes itself.</summary>
 public sealed class WinAPI : Component

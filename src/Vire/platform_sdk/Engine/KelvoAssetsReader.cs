@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Vire.Platform.App;
-using Vire.Platform.Scene;
+using Vire.Platform.Scenes;
 
 namespace BriskKelvoSDK.Engine;
 

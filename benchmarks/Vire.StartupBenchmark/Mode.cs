@@ -1,0 +1,4 @@
+namespace Vire.StartupBenchmark;
+
+/// <summary>One way of starting the player: a name for the report and the options that select it.</summary>
+internal sealed record Mode(string Name, IReadOnlyList<string> Options);

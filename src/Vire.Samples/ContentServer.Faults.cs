@@ -1,0 +1,276 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Vire.Samples;
+
+public sealed partial class ContentServer
+{
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, (ServerFault Fault, int? Remaining)> _faults = new(StringComparer.Ordinal);
+    private readonly List<string> _requests = [];
+    private readonly List<string> _ranges = [];
+    private readonly Dictionary<string, long> _faultBytes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Makes the requests for <paramref name="path"/> (as requested, e.g. "/CodeVersion.spec";
+    /// the query is ignored) fail with <paramref name="fault"/>: the next <paramref name="times"/>
+    /// requests, or every one until cleared when null. Replaces an earlier fault for the path.
+    /// </summary>
+    public void SetFault(string path, ServerFault fault, int? times = null)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        if (times is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(times), times, "A fault applies to at least one request.");
+        }
+
+        lock (_lock)
+        {
+            _faults[path] = (fault, times);
+        }
+    }
+
+    public void ClearFault(string path)
+    {
+        lock (_lock)
+        {
+            _faults.Remove(path);
+        }
+    }
+
+    public void ClearFaults()
+    {
+        lock (_lock)
+        {
+            _faults.Clear();
+        }
+    }
+
+    /// <summary>Every request so far, as method, a space and path, in arrival order.</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _requests];
+            }
+        }
+    }
+
+    /// <summary>Every request that asked for a range, as method, path and its Range header ("GET /a.bundle bytes=100-"), in arrival order.</summary>
+    public IReadOnlyList<string> RangeRequests
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _ranges];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Body bytes the endless, stall and trickle faults have written for this path so far. Once a
+    /// client hangs up on an endless body, the server may count a burst more before it notices.
+    /// </summary>
+    public long FaultBytesSent(string path)
+    {
+        lock (_lock)
+        {
+            return _faultBytes.GetValueOrDefault(path);
+        }
+    }
+
+    /// <summary>How many requests with this method arrived for this path.</summary>
+    public int CountRequests(string method, string path)
+    {
+        var key = method + " " + path;
+        lock (_lock)
+        {
+            return _requests.Count(r => string.Equals(r, key, StringComparison.Ordinal));
+        }
+    }
+
+    private ServerFault? TakeFault(string method, string path, string? range)
+    {
+        lock (_lock)
+        {
+            _requests.Add(method + " " + path);
+            if (!string.IsNullOrEmpty(range))
+            {
+                _ranges.Add(method + " " + path + " " + range);
+            }
+
+            if (!_faults.TryGetValue(path, out var entry))
+            {
+                return null;
+            }
+
+            if (entry.Remaining is { } remaining)
+            {
+                if (remaining <= 1)
+                {
+                    _faults.Remove(path);
+                }
+                else
+                {
+                    _faults[path] = (entry.Fault, remaining - 1);
+                }
+            }
+
+            return entry.Fault;
+        }
+    }
+
+    private async Task ApplyFaults(HttpContext context, RequestDelegate next)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        var fault = TakeFault(context.Request.Method, path, context.Request.Headers.Range.ToString());
+        switch (fault?.Kind)
+        {
+            case ServerFaultKind.Status:
+                context.Response.StatusCode = fault.StatusCode;
+                return;
+            case ServerFaultKind.Drop:
+                context.Abort();
+                return;
+            case ServerFaultKind.Delay:
+                using (var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                {
+                    try
+                    {
+                        await Task.Delay(fault.Duration, held.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        context.Abort();
+                        return;
+                    }
+                }
+
+                break;
+            case ServerFaultKind.Truncate:
+                await SendTruncated(context, path).ConfigureAwait(false);
+                return;
+            case ServerFaultKind.Endless:
+                await SendEndless(context, path).ConfigureAwait(false);
+                return;
+            case ServerFaultKind.Stall or ServerFaultKind.Trickle:
+                await SendSlowly(context, path, fault).ConfigureAwait(false);
+                return;
+            case ServerFaultKind.IgnoreRange:
+                context.Request.Headers.Remove("Range");
+                break;
+        }
+
+        await next(context).ConfigureAwait(false);
+    }
+
+    private async Task SendTruncated(HttpContext context, string path)
+    {
+        var file = _files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = file.Length;
+        if (!HttpMethods.IsHead(context.Request.Method) && file.Length > 1)
+        {
+            var bytes = new byte[file.Length / 2];
+            await using (var stream = file.CreateReadStream())
+            {
+                await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+            }
+
+            await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
+        context.Abort();
+    }
+
+    private async Task SendEndless(HttpContext context, string path)
+    {
+        context.Response.ContentType = "application/octet-stream";
+        var chunk = new byte[16 * 1024];
+        Array.Fill(chunk, (byte)'7');
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            while (!held.IsCancellationRequested)
+            {
+                var flushed = await context.Response.BodyWriter.WriteAsync(chunk, held.Token).ConfigureAwait(false);
+                if (flushed.IsCompleted || flushed.IsCanceled)
+                {
+                    break;
+                }
+
+                CountFaultBytes(path, chunk.Length);
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException)
+        {
+        }
+
+        context.Abort();
+    }
+
+    /// <summary>The file's bytes at the fault's pace: a few, then a pause, until all are sent; or the first few and then nothing.</summary>
+    private async Task SendSlowly(HttpContext context, string path, ServerFault fault)
+    {
+        var file = _files.GetFileInfo(path);
+        if (!file.Exists || file.IsDirectory)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var bytes = new byte[file.Length];
+        await using (var stream = file.CreateReadStream())
+        {
+            await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = bytes.Length;
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            await context.Response.StartAsync(held.Token).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(held.Token).ConfigureAwait(false);
+            var stall = fault.Kind == ServerFaultKind.Stall;
+            var step = stall ? fault.Bytes : Math.Max(1, fault.Bytes);
+            for (var sent = 0; sent < bytes.Length;)
+            {
+                var count = Math.Min(step, bytes.Length - sent);
+                if (count > 0)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(sent, count), held.Token).ConfigureAwait(false);
+                    await context.Response.Body.FlushAsync(held.Token).ConfigureAwait(false);
+                    CountFaultBytes(path, count);
+                    sent += count;
+                }
+
+                if (stall || sent < bytes.Length)
+                {
+                    await Task.Delay(stall ? Timeout.InfiniteTimeSpan : fault.Duration, held.Token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or IOException)
+        {
+            context.Abort();
+        }
+    }
+
+    private void CountFaultBytes(string path, long count)
+    {
+        lock (_lock)
+        {
+            _faultBytes[path] = _faultBytes.GetValueOrDefault(path) + count;
+        }
+    }
+}

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Vire.Desktop;
 using Vire.Platform.App;
-using Vire.Platform.PlatformSdk;
 using Vire.Platform.Logging;
+using Vire.Platform.PlatformSdk;
 using Vire.Platform.Testing;
 using Vire.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Security.Cryptography;
 using Vire.Samples;
 
@@ -12,7 +13,7 @@ public static class SpoiledCodeBundle
 
     /// <summary>
     /// <paramref name="genuine"/>, a bundle signed for <paramref name="codeVersion"/>, spoiled as
-    /// <paramref name="kind"/> says: "tampered" (one bit flipped), "truncated", "html" (a sign-in
+    /// <paramref name="kind"/> says: "tampered" (one bit of a module flipped, manifest and signature kept), "truncated", "html" (a sign-in
     /// page in its place), "empty", "foreign key" (built whole, signed by a key of its own) or
     /// "rolled back" (a genuine bundle of the version before, signed with the key at
     /// <paramref name="keyPath"/>).
@@ -22,9 +23,7 @@ public static class SpoiledCodeBundle
         switch (kind)
         {
             case "tampered":
-                var flipped = (byte[])genuine.Clone();
-                flipped[flipped.Length / 2] ^= 0x01;
-                return flipped;
+                return Tampered(genuine);
             case "truncated":
                 return genuine[..(genuine.Length / 2)];
             case "html":
@@ -48,6 +47,41 @@ public static class SpoiledCodeBundle
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such way to spoil a code bundle");
         }
+    }
+
+    /// <summary>
+    /// Flips a bit inside a module's own bytes rather than in the archive's: a bit flipped in the
+    /// compressed stream may land where unpacking never looks, and the bundle would then rightly pass.
+    /// </summary>
+    private static byte[] Tampered(byte[] genuine)
+    {
+        var entries = new List<(string Name, byte[] Data)>();
+        using (var archive = new ZipArchive(new MemoryStream(genuine), ZipArchiveMode.Read))
+        {
+            foreach (var entry in archive.Entries)
+            {
+                using var stream = entry.Open();
+                using var data = new MemoryStream();
+                stream.CopyTo(data);
+                entries.Add((entry.FullName, data.ToArray()));
+            }
+        }
+
+        var module = entries.FindIndex(e => e.Name.EndsWith(".dll", StringComparison.Ordinal));
+        var bytes = entries[module].Data;
+        bytes[bytes.Length / 2] ^= 0x01;
+
+        using var output = new MemoryStream();
+        using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, data) in entries)
+            {
+                using var stream = archive.CreateEntry(name).Open();
+                stream.Write(data);
+            }
+        }
+
+        return output.ToArray();
     }
 
     private static byte[] Built(string codeVersion, ECDsa key)

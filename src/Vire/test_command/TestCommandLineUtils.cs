@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using Vire.Platform.Logging;
 
@@ -7,9 +6,6 @@ namespace Quill.TestCommand;
 /// <summary>The scratch key set shared by the registration checks, and its repeat test.</summary>
 public static class TestCommandLineUtils
 {
-    /// <summary>Longer input than this is quoted in log lines only by its start.</summary>
-    internal const int QuotedInputLength = 256;
-
     /// <summary>Keys seen so far by the check in progress; each check clears it first.</summary>
     public static HashSet<string> StrsCache { get; } = new(StringComparer.Ordinal);
 
@@ -48,19 +44,8 @@ public static class TestCommandLineUtils
     }
 
     /// <summary>
-    /// Command input as a log line quotes it: as it is up to <see cref="QuotedInputLength"/>
-    /// characters, else its first ones followed by "…(N chars)", so one huge line from a test tool
-    /// cannot flood the log.
+    /// Command input as a log line quotes it: cut like any value from outside, so one huge line
+    /// from a test tool cannot flood the log.
     /// </summary>
-    internal static string QuoteInput(string text)
-    {
-        if (text.Length <= QuotedInputLength)
-        {
-            return text;
-        }
-
-        // Never split a surrogate pair: half a character would be a broken line.
-        var cut = char.IsHighSurrogate(text[QuotedInputLength - 1]) ? QuotedInputLength - 1 : QuotedInputLength;
-        return string.Concat(text.AsSpan(0, cut), "…(", text.Length.ToString(CultureInfo.InvariantCulture), " chars)");
-    }
+    internal static string QuoteInput(string text) => LogValue.Cut(text);
 }

@@ -82,36 +82,17 @@ public sealed class PartialFile : IDisposable
     /// <summary>Closes the partial file and keeps it, so that <see cref="AtomicFile.Resume"/> can continue it.</summary>
     public void Suspend()
     {
-        if (!_closed)
+        if (!CloseFile())
         {
-            _closed = true;
-            try
-            {
-                _file.Dispose();
-            }
-            catch (IOException)
-            {
-                // Data that cannot reach the disk cannot be resumed from either.
-                TryDelete(PartialPath);
-            }
+            // Data that cannot reach the disk cannot be resumed from either.
+            TryDelete(PartialPath);
         }
     }
 
     /// <summary>Closes and removes the partial file; the target stays as it was.</summary>
     public void Discard()
     {
-        if (!_closed)
-        {
-            _closed = true;
-            try
-            {
-                _file.Dispose();
-            }
-            catch (IOException)
-            {
-            }
-        }
-
+        CloseFile();
         TryDelete(PartialPath);
     }
 
@@ -142,6 +123,26 @@ public sealed class PartialFile : IDisposable
         }
 
         return new PartialFile(targetPath, new FileStream(partial, options));
+    }
+
+    /// <summary>Closes the file once; false when data still buffered could not be written.</summary>
+    private bool CloseFile()
+    {
+        if (_closed)
+        {
+            return true;
+        }
+
+        _closed = true;
+        try
+        {
+            _file.Dispose();
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)

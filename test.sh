@@ -6,6 +6,6 @@ dotnet build Vire.slnx -c Release -warnaserror -nologo -v q
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # -noreset: by default the server resets whenever its last client leaves, and drops the
   # connections being set up at that moment; the test processes come and go all the time.
-  exec xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test Vire.slnx -c Release --no-build -nologo -v q
+  exec xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test Vire.slnx -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"
 fi
-exec dotnet test Vire.slnx -c Release --no-build -nologo -v q
+exec dotnet test Vire.slnx -c Release --no-build -nologo -v q --logger "console;verbosity=minimal"

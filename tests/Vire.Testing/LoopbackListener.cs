@@ -9,13 +9,27 @@ namespace Vire.Testing;
 /// </summary>
 public abstract class LoopbackListener : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
 
     protected LoopbackListener()
     {
-        BaseUrl = "http://127.0.0.1:" + FreePort();
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        // A port found free can be taken before the listener binds it, by another test process's
+        // server or by an outgoing connection; then another port is as good.
+        for (var attempt = 1; ; attempt++)
+        {
+            BaseUrl = "http://127.0.0.1:" + FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add(BaseUrl + "/");
+            try
+            {
+                _listener.Start();
+                return;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Close();
+            }
+        }
     }
 
     /// <summary>"http://127.0.0.1:" and the port, without a closing slash.</summary>

@@ -24,7 +24,12 @@ public sealed class HotUpdateCodeDownloadTests
         Assert.Equal("HOT_TEXT", rig.BottomText);
         rig.RunUntil(() => rig.State == CheckVersionDone);
 
-        Assert.Equal([CheckCodeVersionDone, DownloadCode, DownloadCodeDone, CheckVersion], rig.Visited().SkipWhile(s => s != CheckCodeVersionDone).Take(4));
+        var visited = rig.Visited().SkipWhile(s => s != CheckCodeVersionDone).Take(4).ToList();
+        Assert.Equal([CheckCodeVersionDone, DownloadCode, DownloadCodeDone], visited.Take(3));
+
+        // The states are seen once per frame: an answer back within the frame that asked for it
+        // finishes the content version check before the next frame looks.
+        Assert.Contains(visited[3], new[] { CheckVersion, CheckVersionDone });
         Assert.Equal(Bytes(rig.ServerRoot, "7/cc/codes.ab"), Bytes(w, "cc/7/codes.ab"));
         Assert.Equal(Bytes(rig.ServerRoot, "7/cc/configs.ab"), Bytes(w, "cc/7/configs.ab"));
         Assert.Equal("7"u8.ToArray(), Bytes(w, "ClientCodeVersion.spec"));

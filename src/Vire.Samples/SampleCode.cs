@@ -83,11 +83,15 @@ public static class SampleCode
     public static void WritePublicKey(string packageDirectory, ECDsa key) =>
         AtomicFile.WriteAllText(Path.Combine(packageDirectory, LoadDlls.CodeSigningKeyFileName), key.ExportSubjectPublicKeyInfoPem());
 
-    /// <summary>Writes "codes.ab": each module under its lower-case file name, and the manifest signed for <paramref name="codeVersion"/>.</summary>
-    public static void WriteCodeBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string codeVersion, ECDsa key)
+    /// <summary>
+    /// Writes "codes.ab": each module under its lower-case file name, and the manifest signed for
+    /// <paramref name="codeVersion"/>, which signs the bytes of the configuration bundle of that
+    /// version too when they are given.
+    /// </summary>
+    public static void WriteCodeBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string codeVersion, ECDsa key, byte[]? configBundle = null)
     {
         var entries = modules.Select(m => (Name: m.File.ToLowerInvariant(), Data: m.Image)).ToList();
-        var (manifest, signature) = CodeManifest.Sign(entries, codeVersion, key);
+        var (manifest, signature) = CodeManifest.Sign(entries, codeVersion, key, configBundle);
         entries.Add((CodeManifest.ManifestEntryName, manifest));
         entries.Add((CodeManifest.SignatureEntryName, signature));
         BundleWriter.Write(path, entries);

@@ -105,9 +105,11 @@ public static partial class SamplePackage
     private static void WriteCodeBundles(string folder, string codeVersion, IReadOnlyList<(string File, byte[] Image)> modules, System.Security.Cryptography.ECDsa signingKey)
     {
         // The configuration bundle is the game's own business; this one carries just its version.
+        // Its bytes are signed in the code bundle's manifest, so the download can check them.
         var version = Utf8.GetBytes(codeVersion);
-        SampleCode.WriteCodeBundle(Path.Combine(folder, CodeBundleName), modules, codeVersion, signingKey);
-        BundleWriter.Write(Path.Combine(folder, ConfigBundleName), [("version.txt", version)]);
+        var config = Path.Combine(folder, ConfigBundleName);
+        BundleWriter.Write(config, [("version.txt", version)]);
+        SampleCode.WriteCodeBundle(Path.Combine(folder, CodeBundleName), modules, codeVersion, signingKey, File.ReadAllBytes(config));
     }
 
     private static void WriteText(string path, string text) => AtomicFile.WriteAllBytes(path, Utf8.GetBytes(text));

@@ -5,10 +5,11 @@ using System.Text.Json;
 namespace Vire.Platform.Code;
 
 /// <summary>
-/// The signed list of the game's code: the code version it was built for and each module's
-/// name with the SHA-256 of its bytes, as JSON, with an ECDSA P-256 signature (SHA-256, IEEE
-/// P1363 form) over exactly those JSON bytes. A code bundle carries both as entries of their
-/// own; content carries them as two text assets beside the module images.
+/// The signed list of the game's code: the code version it was built for, each module's name
+/// with the SHA-256 and size of its bytes and, in a code bundle's manifest, the SHA-256 and size
+/// of the configuration bundle of the same version, as JSON, with an ECDSA P-256 signature
+/// (SHA-256, IEEE P1363 form) over exactly those JSON bytes. A code bundle carries both as
+/// entries of their own; content carries them as two text assets beside the module images.
 /// </summary>
 public sealed class CodeManifest
 {
@@ -24,11 +25,15 @@ public sealed class CodeManifest
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     private readonly Dictionary<string, byte[]> _digests;
+    private readonly Dictionary<string, long> _sizes;
+    private readonly (long Size, byte[] Digest)? _configBundle;
 
-    private CodeManifest(string codeVersion, Dictionary<string, byte[]> digests)
+    private CodeManifest(string codeVersion, Dictionary<string, byte[]> digests, Dictionary<string, long> sizes, (long, byte[])? configBundle)
     {
         CodeVersion = codeVersion;
         _digests = digests;
+        _sizes = sizes;
+        _configBundle = configBundle;
     }
 
     /// <summary>The code version the manifest was signed for.</summary>
@@ -37,13 +42,29 @@ public sealed class CodeManifest
     /// <summary>The listed names with their SHA-256 digests.</summary>
     public IReadOnlyDictionary<string, byte[]> Digests => _digests;
 
-    /// <summary>The manifest of these entries for <paramref name="codeVersion"/> and its signature by <paramref name="privateKey"/>.</summary>
-    public static (byte[] Manifest, byte[] Signature) Sign(IEnumerable<(string Name, byte[] Data)> entries, string codeVersion, ECDsa privateKey)
+    /// <summary>The listed names with the sizes of their bytes.</summary>
+    public IReadOnlyDictionary<string, long> Sizes => _sizes;
+
+    /// <summary>The size of the configuration bundle the manifest signs, or null when it signs none.</summary>
+    public long? ConfigBundleSize => _configBundle?.Size;
+
+    /// <summary>
+    /// The manifest of these entries for <paramref name="codeVersion"/> and its signature by
+    /// <paramref name="privateKey"/>; with <paramref name="configBundle"/>, the configuration
+    /// bundle of that version is signed too.
+    /// </summary>
+    public static (byte[] Manifest, byte[] Signature) Sign(IEnumerable<(string Name, byte[] Data)> entries, string codeVersion, ECDsa privateKey, byte[]? configBundle = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(codeVersion);
         RequireP256(privateKey);
-        var modules = entries.ToDictionary(e => e.Name, e => Convert.ToHexStringLower(SHA256.HashData(e.Data)), StringComparer.Ordinal);
-        var document = new ManifestDocument { CodeVersion = codeVersion, Modules = modules };
+        var list = entries.ToList();
+        var document = new ManifestDocument
+        {
+            CodeVersion = codeVersion,
+            Modules = list.ToDictionary(e => e.Name, e => Convert.ToHexStringLower(SHA256.HashData(e.Data)), StringComparer.Ordinal),
+            Sizes = list.ToDictionary(e => e.Name, e => (long)e.Data.Length, StringComparer.Ordinal),
+            ConfigBundle = configBundle is null ? null : new SignedFile { Sha256 = Convert.ToHexStringLower(SHA256.HashData(configBundle)), Size = configBundle.Length },
+        };
         var manifest = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(document, Json));
         return (manifest, privateKey.SignData(manifest, HashAlgorithmName.SHA256));
     }
@@ -88,14 +109,19 @@ public sealed class CodeManifest
         }
 
         var digests = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var (name, hex) in modules)
         {
-            digests[name] = hex is { Length: 64 } && hex.All(Uri.IsHexDigit)
-                ? Convert.FromHexString(hex)
-                : throw new CodeVerificationException("The code manifest's digest of \"" + name + "\" is malformed.");
+            digests[name] = Digest(hex, name);
+            sizes[name] = document.Sizes is { } listed && listed.TryGetValue(name, out var size) && size >= 0
+                ? size
+                : throw new CodeVerificationException("The code manifest gives no size of \"" + name + "\"; it was built by an older tool and must be built again.");
         }
 
-        return new CodeManifest(document.CodeVersion, digests);
+        (long, byte[])? configBundle = document.ConfigBundle is { } config
+            ? (config.Size >= 0 ? config.Size : throw new CodeVerificationException("The code manifest's size of the configuration bundle is malformed."), Digest(config.Sha256, "the configuration bundle"))
+            : null;
+        return new CodeManifest(document.CodeVersion, digests, sizes, configBundle);
     }
 
     /// <summary>Raises <see cref="CodeVerificationException"/> unless the manifest lists <paramref name="name"/> with the digest of <paramref name="data"/>.</summary>
@@ -106,9 +132,26 @@ public sealed class CodeManifest
             throw new CodeVerificationException("\"" + name + "\" is not listed in the signed code manifest.");
         }
 
-        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(data), digest))
+        if (data.Length != _sizes[name] || !CryptographicOperations.FixedTimeEquals(SHA256.HashData(data), digest))
         {
             throw new CodeVerificationException("\"" + name + "\" does not match the signed code manifest.");
+        }
+    }
+
+    /// <summary>
+    /// Raises <see cref="CodeVerificationException"/> unless the manifest signs a configuration
+    /// bundle of <paramref name="size"/> bytes with the SHA-256 <paramref name="sha256"/>.
+    /// </summary>
+    public void CheckConfigBundle(string name, long size, ReadOnlySpan<byte> sha256)
+    {
+        if (_configBundle is not { } signed)
+        {
+            throw new CodeVerificationException("The code manifest of version " + CodeVersion + " signs no \"" + name + "\"; it was built by an older tool and must be built again.");
+        }
+
+        if (size != signed.Size || !CryptographicOperations.FixedTimeEquals(sha256, signed.Digest))
+        {
+            throw new CodeVerificationException("\"" + name + "\" (" + size + " bytes) does not match the signed code manifest of version " + CodeVersion + " (" + signed.Size + " bytes).");
         }
     }
 
@@ -137,10 +180,27 @@ public sealed class CodeManifest
         }
     }
 
+    private static byte[] Digest(string? hex, string what) =>
+        hex is { Length: 64 } && hex.All(Uri.IsHexDigit)
+            ? Convert.FromHexString(hex)
+            : throw new CodeVerificationException("The code manifest's digest of \"" + what + "\" is malformed.");
+
     private sealed class ManifestDocument
     {
         public string? CodeVersion { get; set; }
 
         public Dictionary<string, string>? Modules { get; set; }
+
+        public Dictionary<string, long>? Sizes { get; set; }
+
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public SignedFile? ConfigBundle { get; set; }
+    }
+
+    private sealed class SignedFile
+    {
+        public string? Sha256 { get; set; }
+
+        public long Size { get; set; }
     }
 }

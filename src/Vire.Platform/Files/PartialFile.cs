@@ -79,6 +79,34 @@ public sealed class PartialFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Flushes the data to the disk, closes the partial file and lets <paramref name="check"/>
+    /// read it back before it is renamed over the target: for a download that must prove itself
+    /// first. A check that raises discards the partial file, so what fails it is never kept.
+    /// </summary>
+    public void Commit(Action<Stream> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        ObjectDisposedException.ThrowIf(_closed, this);
+        try
+        {
+            _file.Flush(flushToDisk: true);
+            _file.Dispose();
+            _closed = true;
+            using (var written = new FileStream(PartialPath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                check(written);
+            }
+
+            File.Move(PartialPath, TargetPath, overwrite: true);
+        }
+        catch
+        {
+            Discard();
+            throw;
+        }
+    }
+
     /// <summary>Closes the partial file and keeps it, so that <see cref="AtomicFile.Resume"/> can continue it.</summary>
     public void Suspend()
     {

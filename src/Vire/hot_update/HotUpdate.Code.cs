@@ -43,7 +43,7 @@ public partial class HotUpdate
     /// <summary>
     /// Brings both bundles of the remote code version into the writable data folder, unless
     /// the package or an earlier run already has them, then records that version. A failed
-    /// run (a request, a write, or a code bundle that fails its check) lowers the budget and
+    /// run (a request, a write, or a bundle that fails its check) lowers the budget and
     /// starts the next one at once, which skips what is stored.
     /// </summary>
     private async Task DownloadCode()
@@ -74,7 +74,8 @@ public partial class HotUpdate
 
     private async Task FetchCodeBundle(string version, string name, string logPrefix)
     {
-        if (await CheckFileExist(PackagePath + "/cc/" + version + "/" + name))
+        var packaged = PackagePath + "/cc/" + version;
+        if (await CheckFileExist(packaged + "/" + name))
         {
             return;
         }
@@ -85,33 +86,52 @@ public partial class HotUpdate
             return;
         }
 
+        // The configuration bundle is bound by the signed manifest of the code bundle it belongs to.
+        var manifest = name == ConfigBundleName ? InstalledCodeManifest(version, packaged, folder) : null;
+        if (manifest is { ConfigBundleSize: null })
+        {
+            throw new CodeVerificationException("The code manifest of version " + version + " signs no \"" + ConfigBundleName + "\"; it was built by an older tool and must be built again.");
+        }
+
         var url = _remoteLoadPath + "/" + version + "/cc/" + name;
         Log.Info(logPrefix + url);
-        var request = WebRequest.Get(url);
+        await Download(url, folder + "/" + name, version, manifest);
+    }
+
+    /// <summary>
+    /// The signed manifest of the code bundle of <paramref name="version"/> that the package
+    /// carries or the data folder holds. One in the data folder that no longer proves itself is
+    /// removed, so that the next run fetches it again.
+    /// </summary>
+    private static CodeManifest InstalledCodeManifest(string version, string packaged, string folder)
+    {
+        using var key = PackageCodeKey.Read();
+        if (CodeBundle.ReadManifest(packaged + "/" + CodeBundleName, key, version) is { } carried)
+        {
+            return carried;
+        }
+
+        var stored = folder + "/" + CodeBundleName;
         try
         {
-            request.Timeout = 300;
-            request.MaxBodyBytes = BodyCaps.CodeBundle;
-            await request.SendAsync();
-            if (request.Result != WebRequestResult.Success)
-            {
-                throw new WebRequestException(url, request.Result, request.ResponseCode, request.Error ?? string.Empty);
-            }
-
-            Store(folder + "/" + name, request.Bytes, name == CodeBundleName ? version : null);
+            return CodeBundle.ReadManifest(stored, key, version)
+                ?? throw new CodeVerificationException("The code bundle of version " + version + " that \"" + ConfigBundleName + "\" belongs to cannot be opened.");
         }
-        finally
+        catch (CodeVerificationException)
         {
-            request.Dispose();
+            TryDelete(stored);
+            throw;
         }
     }
 
     /// <summary>
-    /// Keeps a downloaded bundle: written to its partial file, and for the code bundle verified
-    /// for its version with the same check the code-loading stage makes, then renamed into place.
-    /// Anything that fails leaves nothing behind, not even the folders made for it.
+    /// Fetches one bundle into its partial file in the writable data folder as the body arrives,
+    /// and keeps it only once it proves itself: the code bundle verified for its version with the
+    /// same check the code-loading stage makes, the configuration bundle matching the size and
+    /// SHA-256 its code bundle's manifest signs. Anything that fails leaves nothing behind, not
+    /// even the folders made for it.
     /// </summary>
-    private void Store(string path, byte[] body, string? codeVersion)
+    private async Task Download(string url, string path, string version, CodeManifest? configManifest)
     {
         var made = new List<string>();
         try
@@ -126,14 +146,20 @@ public partial class HotUpdate
             }
 
             using var file = AtomicFile.Create(path);
-            file.Write(body);
-            if (codeVersion is not null)
+            using var body = new FileBodyTarget(file, configManifest?.ConfigBundleSize ?? long.MaxValue);
+            await Fetch(url, body, configManifest?.ConfigBundleSize);
+            file.Commit(written =>
             {
-                using var key = PackageCodeKey.Read();
-                _ = CodeBundle.Read(body, key, codeVersion);
-            }
-
-            file.Commit();
+                if (configManifest is null)
+                {
+                    using var key = PackageCodeKey.Read();
+                    _ = CodeBundle.Check(written, key, version);
+                }
+                else
+                {
+                    configManifest.CheckConfigBundle(ConfigBundleName, body.Length, body.Sha256());
+                }
+            });
         }
         catch (Exception error)
         {
@@ -148,6 +174,51 @@ public partial class HotUpdate
         }
 
         WriteFailures.Clear();
+    }
+
+    /// <summary>GETs <paramref name="url"/> into <paramref name="body"/>; raises for every outcome but success.</summary>
+    private static async Task Fetch(string url, FileBodyTarget body, long? signedSize)
+    {
+        var request = WebRequest.Get(url);
+        try
+        {
+            request.Timeout = 300;
+            request.MaxBodyBytes = BodyCaps.CodeBundle;
+            request.BodyTarget = body;
+            try
+            {
+                await request.SendAsync();
+            }
+            catch (WebRequestException) when (body.WriteError is { } writeError)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(writeError);
+            }
+            catch (WebRequestException) when (body.TooLong && signedSize is not null)
+            {
+                throw new CodeVerificationException("\"" + ConfigBundleName + "\" is longer than the " + signedSize + " bytes its signed code manifest gives.");
+            }
+
+            if (request.Result != WebRequestResult.Success)
+            {
+                throw new WebRequestException(url, request.Result, request.ResponseCode, request.Error ?? string.Empty);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+        {
+            // Left in place, it fails its check again on the next run.
+        }
     }
 
     private static void RemoveIfEmpty(string folder)

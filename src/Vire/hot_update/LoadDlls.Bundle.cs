@@ -38,11 +38,19 @@ public sealed partial class LoadDlls
 
         if (_dllAssetBundle is null)
         {
+            // Present yet no bundle at all (empty, cut short, zero-filled): the download finds it
+            // present and would never fetch it again, so it goes once this start has fallen back.
+            var unopenable = File.Exists(InstalledBundlePath);
             _dllAssetBundle = CodeBundle.Open(Player.Current.Application.StreamingAssetsPath + "/cc/0/codes.ab", key, PackageCodeVersion);
             if (_dllAssetBundle is not null && _codeVersion != PackageCodeVersion)
             {
                 // Not the code the hot update installed: say so, since the game then runs older code.
                 Log.Error("LoadDllAssetBundle: the code bundle of version " + _codeVersion + " in the data folder cannot be opened; the package's code " + PackageCodeVersion + " runs");
+            }
+
+            if (unopenable)
+            {
+                RemoveInstalledBundle("unopenable");
             }
         }
 
@@ -102,11 +110,11 @@ public sealed partial class LoadDlls
     }
 
     /// <summary>
-    /// After the last attempt: a downloaded bundle that failed its check would fail every later
-    /// start too, since the download finds it present; removing it and its version record makes
-    /// the next start fetch it again.
+    /// A downloaded bundle that failed its check, or that cannot be opened at all, would fail every
+    /// later start too, since the download finds it present; removing it and its version record
+    /// makes the next start fetch it again. <paramref name="kind"/> says which of the two it was.
     /// </summary>
-    private void RemoveRefusedBundle()
+    private void RemoveInstalledBundle(string kind)
     {
         var data = HotUpdate.CustomPersistentDataPath;
         var record = Path.Combine(data, ClientCodeVersionFileName);
@@ -118,11 +126,11 @@ public sealed partial class LoadDlls
                 File.Delete(record);
             }
 
-            Log.Error("LoadDlls: the refused code bundle of version " + _codeVersion + " and its version record are removed; the next start fetches it again");
+            Log.Error("LoadDlls: the " + kind + " code bundle of version " + _codeVersion + " and its version record are removed; the next start fetches it again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("LoadDlls: the refused code bundle of version " + _codeVersion + " cannot be removed: " + e.Message);
+            Log.Error("LoadDlls: the " + kind + " code bundle of version " + _codeVersion + " cannot be removed: " + e.Message);
         }
     }
 }

@@ -80,7 +80,7 @@ public sealed partial class LoadDlls : ILauncherStage
                 Launcher.instance!.ShowQuitPop("LOADDLL_ERROR", null);
                 if (_installedBundleRefused)
                 {
-                    RemoveRefusedBundle();
+                    RemoveInstalledBundle("refused");
                 }
 
                 return false;
@@ -91,9 +91,14 @@ public sealed partial class LoadDlls : ILauncherStage
                 LoadDllAssetBundle();
                 LoadMetadataForAOTAssemblies();
                 var loader = Player.Current.Code;
-                foreach (var (file, store) in Modules)
+
+                // Images from content are checked one by one as they are read: all are read, and
+                // so checked, before the first is loaded. A bundle's were checked when it opened.
+                var images = _dllAssetBundle is null ? Modules.Select(m => ReadBytesFromAssetBundle(m.File)).ToArray() : null;
+                for (var i = 0; i < Modules.Length; i++)
                 {
-                    store(this, loader.LoadModule(ReadBytesFromAssetBundle(file)));
+                    var (file, store) = Modules[i];
+                    store(this, loader.LoadModule(images?[i] ?? ReadBytesFromAssetBundle(file)));
                     Log.Info("Load " + file + " Done");
                 }
 

@@ -46,15 +46,18 @@ public sealed class CodeBundleTests : IDisposable
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'t', (byte)'m', (byte)'l', (byte)'>' })]
-    public void Bytes_that_are_no_bundle_are_refused_when_held_in_memory(byte[] body) =>
-        Assert.Throws<CodeVerificationException>(() => CodeBundle.Read(body, _key, Version));
+    public void Bytes_that_are_no_bundle_are_refused_when_read_from_a_stream(byte[] body)
+    {
+        Assert.Throws<CodeVerificationException>(() => CodeBundle.Read(new MemoryStream(body), _key, Version));
+        Assert.Throws<CodeVerificationException>(() => CodeBundle.Check(new MemoryStream(body), _key, Version));
+    }
 
     [Fact]
-    public void A_bundle_checked_in_memory_gives_the_same_modules_as_one_opened_from_its_file()
+    public void A_bundle_read_from_a_stream_gives_the_same_modules_as_one_opened_from_its_file()
     {
         var path = Write(Signed(Modules));
 
-        var bundle = CodeBundle.Read(File.ReadAllBytes(path), _key, Version);
+        var bundle = CodeBundle.Read(new MemoryStream(File.ReadAllBytes(path)), _key, Version);
 
         Assert.Equal(CodeBundle.Open(path, _key, Version)!.AssetNames, bundle.AssetNames);
         Assert.Equal([1, 2, 3], bundle.LoadTextAsset("protocol.dll"));
@@ -123,7 +126,7 @@ public sealed class CodeBundleTests : IDisposable
         }
 
         Assert.Throws<CodeVerificationException>(() => CodeBundle.Open(path, _key, Version));
-        Assert.Throws<CodeVerificationException>(() => CodeBundle.Read(File.ReadAllBytes(path), _key, Version));
+        Assert.Throws<CodeVerificationException>(() => CodeBundle.Check(new MemoryStream(File.ReadAllBytes(path)), _key, Version));
     }
 
     [Fact]

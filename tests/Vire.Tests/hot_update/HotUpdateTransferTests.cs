@@ -38,7 +38,6 @@ public sealed class HotUpdateTransferTests
     [InlineData("/1/content/catalog_main.json", "1", "0", 64 * MiB, null)]
     [InlineData("/5/content/config.bundle", "5", "0", -1, "ConfirmDownload exception = The bundle \"config\" from *")]
     [InlineData("/7/cc/codes.ab", "0", "7", 256 * MiB, null)]
-    [InlineData("/7/cc/configs.ab", "0", "7", 256 * MiB, null)]
     public void An_endless_body_on_any_address_fails_at_its_cap_and_the_next_try_goes_on(string path, string content, string code, long cap, string? errorLine)
     {
         using var rig = new HotUpdateRig(Versions(content, code), r => r.Server.SetFault(path, ServerFault.Endless, times: 1));

@@ -68,7 +68,14 @@ public sealed class LoadDllsTests
         rig.Host.Step();
 
         LogAssert.InOrder(rig.Lines, ["[I] LoadStart codeVersion = 7", "[E] LoadDllAssetBundle: the code bundle of version 7 in the data folder cannot be opened; the package's code 0 runs", .. ModuleLines]);
-        Assert.Equal(1, rig.Count("[E]"));
+        if (installed == "not a bundle")
+        {
+            // Present but unopenable, it would be found present by every later download: it goes.
+            Assert.Equal(1, rig.Count("[E] LoadDlls: the unopenable code bundle of version 7 and its version record are removed; the next start fetches it again"));
+            Assert.False(File.Exists(Path.Combine(rig.DataDirectory, "cc", "7", "codes.ab")));
+        }
+
+        Assert.Equal(installed == "not a bundle" ? 2 : 1, rig.Count("[E]"));
     }
 
     [Fact]
@@ -194,8 +201,9 @@ public sealed class LoadDllsTests
 
         Assert.Equal(5, rig.Count("[E] 加载dllAssetBundle失败"));
         Assert.Equal(5, rig.Count("[E] Code refused: "));
-        Assert.Equal(fault == "altered image" ? 5 : 0, rig.Count("[I] Load Protocol.dll Done"));
-        Assert.Equal(0, rig.Count("[I] Load Core.dll Done"));
+        // Every image is checked before the first is loaded, so not even the genuine ones before the altered one load.
+        Assert.Equal(0, rig.Count("[I] Load Protocol.dll Done"));
+        Assert.Empty(rig.Host.Player.Code.Modules);
         Assert.Equal("LOADDLL_ERROR", rig.PopUp);
         Assert.Equal(0, rig.Count("[E] LoadDlls: the refused"));
     }

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Reflection;
+using Vire.Samples;
+using Vire.Testing;
+
+namespace Vire.HostileCodeBenchmark;
+
+/// <summary>
+/// The player's peak memory while a hostile server answers the code download: a zip bomb as
+/// "codes.ab", an endless "codes.ab", an endless "configs.ab". Each run lasts the given time, over
+/// which the download fails and restarts again and again; it reports the peak resident memory and
+/// the files left in the data folder's "cc" folder. See the README.
+/// </summary>
+internal static class Program
+{
+    private const string Usage = "usage: Vire.HostileCodeBenchmark [--seconds N] [--cap-mb N] [--work DIR] [--only bomb,endless-codes,endless-configs]";
+
+    private const string CodeVersion = "2";
+
+    private static int Main(string[] args)
+    {
+        var seconds = 40;
+        var capMb = 3000.0;
+        var work = Path.Combine(Path.GetTempPath(), "vire-hostile-code-bench");
+        string[] only = ["bomb", "endless-codes", "endless-configs"];
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds) && seconds > 0:
+                    i++;
+                    break;
+                case "--cap-mb" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out capMb) && capMb > 0:
+                    i++;
+                    break;
+                case "--work" when i + 1 < args.Length:
+                    work = Path.GetFullPath(args[++i]);
+                    break;
+                case "--only" when i + 1 < args.Length:
+                    only = args[++i].Split(',');
+                    break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+
+        var player = Built(Path.Combine("src", "Vire.Desktop"), "vire");
+        var site = Path.Combine(work, "site");
+        var server = Path.Combine(site, SamplePackage.ServerFolderName);
+        Directory.CreateDirectory(server);
+        Console.WriteLine("player: " + player);
+        Console.WriteLine($"each run: {seconds} s, stopped once its resident memory passes {capMb:F0} MB");
+        Console.WriteLine("scenario          peak MB   seconds  capped  hostile requests  kept in W/cc");
+        foreach (var scenario in only)
+        {
+            var (path, body) = scenario switch
+            {
+                "bomb" => ("/" + CodeVersion + "/cc/codes.ab", (byte[]?)Bomb(work)),
+                "endless-codes" => ("/" + CodeVersion + "/cc/codes.ab", null),
+                "endless-configs" => ("/" + CodeVersion + "/cc/configs.ab", null),
+                _ => throw new ArgumentException("no scenario " + scenario),
+            };
+            using var hostile = new HostileCodeServer(server, path, body);
+            var layout = SamplePackage.EnsureBuilt(site, hostile.BaseUrl, new SampleBuildOptions { OutputDirectory = site, Remote = hostile.BaseUrl, CodeVersion = CodeVersion });
+            var run = HostileRun.Measure(player, layout.PackageDirectory, Path.Combine(work, "data"), TimeSpan.FromSeconds(seconds), capMb, () => hostile.HostileRequests);
+            var kept = run.KeptFiles.Count == 0 ? "nothing" : string.Join(", ", run.KeptFiles);
+            Console.WriteLine($"{scenario,-16} {run.PeakMb,8:F0} {run.Seconds,9:F1}  {(run.Capped ? "yes" : "no"),6} {run.HostileRequests,17}  {kept}");
+        }
+
+        return 0;
+    }
+
+    /// <summary>The genuine "codes.ab" with two runs of 1 GiB of zeros its manifest does not list, made once.</summary>
+    private static byte[] Bomb(string work)
+    {
+        var path = Path.Combine(work, "bomb.ab");
+        if (!File.Exists(path))
+        {
+            // Built against a placeholder address; the genuine entries do not depend on it.
+            var site = Path.Combine(work, "site");
+            var layout = SamplePackage.EnsureBuilt(site, "http://127.0.0.1", new SampleBuildOptions { OutputDirectory = site, Remote = "http://127.0.0.1", CodeVersion = CodeVersion });
+            var genuine = File.ReadAllBytes(Path.Combine(layout.ServerRoot, CodeVersion, "cc", "codes.ab"));
+            File.WriteAllBytes(path, CodeBundleBomb.WithUnlistedRuns(genuine, runs: 2, runBytes: 1L << 30));
+        }
+
+        var bomb = File.ReadAllBytes(path);
+        Console.WriteLine($"bomb: {bomb.Length / 1e6:F1} MB on the wire, 2 GiB unpacked");
+        return bomb;
+    }
+
+    private static string Built(string project, string name)
+    {
+        var configuration = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Configuration").Value!;
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Vire.slnx")))
+            {
+                var path = Path.Combine(folder.FullName, project, "bin", configuration, "net10.0", name);
+                return File.Exists(path) ? path : throw new FileNotFoundException("Build it first (dotnet build Vire.slnx -c " + configuration + "): " + path);
+            }
+        }
+
+        throw new DirectoryNotFoundException("No Vire.slnx above " + AppContext.BaseDirectory);
+    }
+}

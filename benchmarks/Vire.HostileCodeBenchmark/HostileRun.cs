@@ -50,7 +50,17 @@ internal sealed record HostileRun(double PeakMb, double Seconds, bool Capped, in
         var seconds = clock.Elapsed.TotalSeconds;
         if (!process.HasExited)
         {
-            process.Kill();
+            // Stopped as a person would stop it, so the player tears its stages down; killed only
+            // when it does not end by itself.
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                term.WaitForExit();
+            }
+
+            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                process.Kill();
+            }
         }
 
         process.WaitForExit();

@@ -1,8 +1,8 @@
 namespace Vire.EndToEnd.Tests;
 
 /// <summary>
-/// The player keeps only a code bundle that proved itself: one that fails its check is never
-/// kept, and the next start against a mended server reaches the game.
+/// The player keeps only code and configuration bundles that proved themselves: one that fails
+/// its check is never kept, and the next start against a mended server reaches the game.
 /// </summary>
 public sealed class CodeDownloadVerificationTests
 {
@@ -30,6 +30,42 @@ public sealed class CodeDownloadVerificationTests
         Assert.Single(healthy.Output, l => l.StartsWith(PlayerOutput.Entered, StringComparison.Ordinal));
         Assert.False(healthy.Has("[E] Code refused: "));
         Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(sample.Data, "cc", "2", "codes.ab")));
+        Assert.Equal("2", File.ReadAllText(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
+    }
+
+    [Theory]
+    [InlineData("html")]
+    [InlineData("empty")]
+    [InlineData("cut short")]
+    [InlineData("garbage")]
+    public void A_configuration_bundle_that_is_not_the_signed_one_is_never_kept_and_the_next_start_keeps_the_genuine_one(string kind)
+    {
+        using var sample = new ServedSample(codeVersion: "2");
+        var served = Path.Combine(sample.ServerRoot, "2", "cc", "configs.ab");
+        var genuine = File.ReadAllBytes(served);
+        File.WriteAllBytes(served, kind switch
+        {
+            "html" => "<!DOCTYPE html><html><body>Service temporarily unavailable</body></html>"u8.ToArray(),
+            "empty" => [],
+            "cut short" => genuine[..(genuine.Length - 1)],
+            _ => System.Security.Cryptography.RandomNumberGenerator.GetBytes(genuine.Length),
+        });
+        var kept = Path.Combine(sample.Data, "cc", "2", "configs.ab");
+
+        var refused = sample.Run(frames: 300);
+
+        Assert.True(refused.Has("[E] Code refused: \"configs.ab\" "), string.Join("\n", refused.Output));
+        Assert.False(refused.Has(PlayerOutput.Entered));
+        Assert.False(File.Exists(kept));
+        Assert.False(File.Exists(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
+        Assert.DoesNotContain(sample.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
+
+        File.WriteAllBytes(served, genuine);
+        var healthy = sample.Run();
+
+        Assert.Single(healthy.Output, l => l.StartsWith(PlayerOutput.Entered, StringComparison.Ordinal));
+        Assert.False(healthy.Has("[E] Code refused: "));
+        Assert.Equal(genuine, File.ReadAllBytes(kept));
         Assert.Equal("2", File.ReadAllText(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
     }
 }

@@ -25,6 +25,8 @@ public sealed class CodeFromContentTests
 
         Assert.Equal(5, altered.Count("[E] Code refused: \"Core.dll\" does not match the signed code manifest."));
         Assert.Equal(5, altered.Count("[E] TryLoadDlls Error "));
+        // Every image is checked before the first is loaded: not even the genuine ones before it load.
+        Assert.Equal(0, altered.Count("[I] Load Protocol.dll Done"));
         Assert.Equal(0, altered.Count("[I] Load Core.dll Done"));
         Assert.False(altered.Has(PlayerOutput.Entered));
     }

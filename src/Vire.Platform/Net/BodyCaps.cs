@@ -20,7 +20,7 @@ public static class BodyCaps
     /// <summary>The package's list of the bundles it carries ("hashfile"): 16 bytes a bundle, far fewer bundles than a catalog's bytes.</summary>
     public const long HashFile = 64 << 20;
 
-    /// <summary>"codes.ab" and "configs.ab", which are read whole into memory.</summary>
+    /// <summary>"codes.ab" and "configs.ab", which stream into their partial files; "configs.ab" is held to its signed size besides.</summary>
     public const long CodeBundle = 256 << 20;
 
     /// <summary>Every request not given a cap of its own.</summary>

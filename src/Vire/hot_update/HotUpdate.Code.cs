@@ -11,6 +11,10 @@ public partial class HotUpdate
     private const string CodeBundleName = "codes.ab";
     private const string ConfigBundleName = "configs.ab";
 
+    // The code download in flight, for tear-down to abandon.
+    private WebRequest? _codeRequest;
+    private (PartialFile File, List<string> MadeFolders)? _codeTransfer;
+
     /// <summary>Whether a local file exists, asked through the request facility. Never fails.</summary>
     private static async Task<bool> CheckFileExist(string filePath)
     {
@@ -147,6 +151,7 @@ public partial class HotUpdate
 
             using var file = AtomicFile.Create(path);
             using var body = new FileBodyTarget(file, configManifest?.ConfigBundleSize ?? long.MaxValue);
+            _codeTransfer = (file, made);
             await Fetch(url, body, configManifest?.ConfigBundleSize);
             file.Commit(written =>
             {
@@ -163,6 +168,7 @@ public partial class HotUpdate
         }
         catch (Exception error)
         {
+            _codeTransfer = null;
             made.Reverse();
             made.ForEach(RemoveIfEmpty);
             if (WriteFailureLog.IsWriteFailure(error))
@@ -173,13 +179,30 @@ public partial class HotUpdate
             throw;
         }
 
+        _codeTransfer = null;
         WriteFailures.Clear();
     }
 
+    /// <summary>
+    /// At tear-down: a code download still running is abandoned and its partial file and the
+    /// folders made for it removed, since a later run starts it anew and would not look for it
+    /// under another version.
+    /// </summary>
+    private void AbandonCodeDownload()
+    {
+        _codeRequest?.Dispose();
+        if (_codeTransfer is var (file, made))
+        {
+            file.Discard();
+            Enumerable.Reverse(made).ToList().ForEach(RemoveIfEmpty);
+        }
+    }
+
     /// <summary>GETs <paramref name="url"/> into <paramref name="body"/>; raises for every outcome but success.</summary>
-    private static async Task Fetch(string url, FileBodyTarget body, long? signedSize)
+    private async Task Fetch(string url, FileBodyTarget body, long? signedSize)
     {
         var request = WebRequest.Get(url);
+        _codeRequest = request;
         try
         {
             request.Timeout = 300;
@@ -205,6 +228,7 @@ public partial class HotUpdate
         }
         finally
         {
+            _codeRequest = null;
             request.Dispose();
         }
     }

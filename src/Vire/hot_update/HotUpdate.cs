@@ -79,9 +79,7 @@ public partial class HotUpdate : ILauncherStage
         return false;
     }
 
-    public void OnAppDestroy()
-    {
-    }
+    public void OnAppDestroy() => AbandonCodeDownload();
 
     private static ILauncher LoadingScreen =>
         Vire.Launcher.instance ?? throw new InvalidOperationException("The launcher is not running.");

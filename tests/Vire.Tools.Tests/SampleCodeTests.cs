@@ -27,6 +27,10 @@ public sealed class SampleCodeTests : IDisposable
             var bundle = CodeBundle.Open(path, key, version)!;
             Assert.Equal(["protocol.dll", "core.dll", "engine.dll", "game.dll"], bundle.AssetNames);
             Assert.Equal(SampleCode.ModuleImages()[3].Image, bundle.LoadTextAsset("game.dll"));
+
+            // The manifest signs the configuration bundle beside it, which nothing else checks.
+            var config = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(path)!, "configs.ab"));
+            bundle.Manifest.CheckConfigBundle("configs.ab", config.Length, SHA256.HashData(config));
         }
     }
 

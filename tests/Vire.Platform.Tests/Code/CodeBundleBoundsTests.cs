@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Vire.Platform.Code;
@@ -18,10 +19,16 @@ public sealed class CodeBundleBoundsTests : IDisposable
     [Theory]
     [InlineData("unlisted", "\"zeros-1.bin\", which its manifest does not list")]
     [InlineData("oversized", "\"game.dll\" is larger than the 2 bytes it may have")]
+    [InlineData("oversized, its directory saying it is small", "\"game.dll\" ")]
     public void A_zip_bomb_is_refused_having_read_a_small_part_of_what_it_packs(string kind, string reason)
     {
         var genuine = File.ReadAllBytes(Write(Signed(Modules)));
         var bomb = kind == "unlisted" ? CodeBundleBomb.WithUnlistedRuns(genuine, 1, GiB) : CodeBundleBomb.WithOversizedEntry(genuine, "game.dll", GiB);
+        if (kind.Contains("small", StringComparison.Ordinal))
+        {
+            SetDirectorySize(bomb, "game.dll", 2);
+        }
+
         var path = _folder["bomb.ab"];
         File.WriteAllBytes(path, bomb);
 
@@ -34,6 +41,28 @@ public sealed class CodeBundleBoundsTests : IDisposable
         Assert.True(bomb.Length > 1_000_000, "bomb of " + bomb.Length + " bytes");
         Assert.InRange(counted.BytesRead, 1, 256 * 1024);
         Assert.Contains(reason, Assert.Throws<CodeVerificationException>(() => CodeBundle.Open(path, _key, Version)).Message);
+    }
+
+    [Theory]
+    [InlineData(10, 0xFFFF, "64-bit form")]
+    [InlineData(16, 0xFFFFFFFF, "64-bit form")]
+    [InlineData(16, 1, "does not end where its end record begins")]
+    [InlineData(4, 1, "spans more than one part")]
+    public void A_directory_end_record_that_does_not_add_up_is_refused(int field, long value, string reason)
+    {
+        var bytes = File.ReadAllBytes(Write(Signed(Modules)));
+        var end = bytes.Length - 22;
+        Assert.Equal(0x06054B50u, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end)));
+        if (field is 4 or 10)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(end + field), (ushort)value);
+        }
+        else
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(end + field), (uint)value);
+        }
+
+        Assert.Contains(reason, Assert.Throws<CodeVerificationException>(() => CodeBundle.Check(new MemoryStream(bytes), _key, Version)).Message);
     }
 
     [Fact]
@@ -122,6 +151,24 @@ public sealed class CodeBundleBoundsTests : IDisposable
         }
 
         return path;
+    }
+
+    /// <summary>Writes <paramref name="size"/> as the unpacked size the directory gives the entry <paramref name="name"/>.</summary>
+    private static void SetDirectorySize(byte[] archive, string name, uint size)
+    {
+        var wanted = System.Text.Encoding.ASCII.GetBytes(name);
+        for (var at = archive.Length - 46; at >= 0; at--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(at)) == 0x02014B50
+                && BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 28)) == wanted.Length
+                && archive.AsSpan(at + 46, wanted.Length).SequenceEqual(wanted))
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(at + 24), size);
+                return;
+            }
+        }
+
+        throw new InvalidOperationException("no directory entry for " + name);
     }
 
     /// <summary>A read-only view of a file that counts the bytes read through it.</summary>

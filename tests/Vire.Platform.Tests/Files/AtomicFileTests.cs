@@ -105,4 +105,37 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("hello world", File.ReadAllText(path));
         Assert.False(File.Exists(AtomicFile.PartialPath(path)));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_checked_commit_lets_the_check_read_the_written_bytes_and_keeps_them_only_when_it_passes(bool passes)
+    {
+        var path = _folder["codes.ab"];
+        File.WriteAllText(path, "old");
+        using var file = AtomicFile.Create(path);
+        file.Write("new bytes"u8);
+
+        var commit = () => file.Commit(written =>
+        {
+            using var reader = new StreamReader(written);
+            Assert.Equal("new bytes", reader.ReadToEnd());
+            if (!passes)
+            {
+                throw new InvalidDataException("refused");
+            }
+        });
+
+        if (passes)
+        {
+            commit();
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(commit);
+        }
+
+        Assert.Equal(passes ? "new bytes" : "old", File.ReadAllText(path));
+        Assert.False(File.Exists(AtomicFile.PartialPath(path)));
+    }
 }

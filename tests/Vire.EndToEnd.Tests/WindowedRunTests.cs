@@ -121,6 +121,20 @@ public sealed class WindowedRunTests
         Assert.Equal(string.Empty, run.Errors);
     }
 
+    [XvfbFact]
+    public void A_display_without_gl_ends_the_run_with_exit_1_and_the_reason_not_a_crash()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        using var display = new NoGlDisplay();
+
+        var run = PlayerProcess.Run(display.Apply, "--frames", "5", "--data", folder["data"]);
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
+        var error = Assert.Single(run.Output, l => l.StartsWith("[E]", StringComparison.Ordinal));
+        Assert.Equal("[E] Player: cannot open a window: the window or its GL context could not be created: GLX: GLX extension not found (or use --headless)", error);
+        Assert.Equal(string.Empty, run.Errors);
+    }
+
     private static void AssertSame(Color expected, Color actual) =>
         Assert.True(expected.R == actual.R && expected.G == actual.G && expected.B == actual.B, $"expected {expected}, got {actual}");
 }

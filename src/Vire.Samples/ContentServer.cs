@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
@@ -12,13 +11,6 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Vire.Samples;
-
-/// <summary>
-/// Runs first for every request to a <see cref="ContentServer"/>: answers it itself, or calls
-/// <paramref name="next"/> to have the file served. Called on the thread pool, for several
-/// requests at once.
-/// </summary>
-public delegate Task RequestFilter(ContentServer server, HttpContext context, RequestDelegate next);
 
 /// <summary>
 /// Serves a content server root as plain static files over HTTP on 127.0.0.1 only. A
@@ -122,8 +114,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// Stops listening; requests held open (see <see cref="Stopping"/>) end at once. A web server still starting
-    /// is not waited for: the port closes now and the start gives up on its own.
+    /// Stops listening; requests held open (see <see cref="Stopping"/>) end at once. A web server
+    /// still starting is not waited for: the port closes now and the start gives up on its own.
     /// </summary>
     public async Task StopAsync()
     {

@@ -11,9 +11,9 @@ namespace Vire.Desktop.Rendering;
 /// keeps only each button's state at its once-a-frame poll, so a press and release that both fall
 /// between two polls (a quick click, a touchpad tap, a scripted click) never show there. The
 /// windowing library inside it reports each of them to the window's mouse-button callback; the
-/// player sets its own through the windowing library's setter (<see cref="WindowingLayer"/>),
-/// records each event and hands it on to the graphics library's callback, which the setter
-/// returned. Where the setter cannot be found, the frame's poll is used, with a warning. Main
+/// player sets its own through the windowing library's setter (GLFW 3.4's
+/// <c>glfwSetMouseButtonCallback</c>, found by <see cref="WindowingLayer"/>), records each event
+/// and hands it on to the graphics library's callback, which the setter returned. Where the setter cannot be found, the frame's poll is used, with a warning. Main
 /// thread; at most one window per process.
 /// </summary>
 internal sealed unsafe class MouseButtonEvents : IDisposable

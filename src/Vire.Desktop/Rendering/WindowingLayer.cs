@@ -128,8 +128,8 @@ internal static unsafe class WindowingLayer
     {
         byte* description = null;
         _ = ((delegate* unmanaged[Cdecl]<byte**, int>)entry.GetError)(&description);
-        var reason = description is null ? "no reason given" : Marshal.PtrToStringUTF8((nint)description);
-        return new PlayerStartException($"cannot open a window: {what}: {reason} (or use --headless)");
+        var reason = description is null ? string.Empty : ": " + Marshal.PtrToStringUTF8((nint)description);
+        return new PlayerStartException($"cannot open a window: {what}{reason} (or use --headless)");
     }
 
     internal readonly record struct EntryPoints(

@@ -1,4 +1,7 @@
 namespace Vire.StartupBenchmark;
 
-/// <summary>One way of starting the player: a name for the report and the options that select it.</summary>
-internal sealed record Mode(string Name, IReadOnlyList<string> Options);
+/// <summary>
+/// One way of starting the player: a name for the report and the options that select it;
+/// headless unless <paramref name="Window"/>.
+/// </summary>
+internal sealed record Mode(string Name, IReadOnlyList<string> Options, bool Window = false);

@@ -7,7 +7,8 @@ namespace Vire.StartupBenchmark;
 /// The player's start-up, measured on whole processes: for a run with nothing to update against
 /// a loopback content server at 60 frames per second, the frames each start-up stage took beside
 /// the frames its rules require, the frames and time to "Game: entered", and the time to the first
-/// frame beside a hello-world program's, as ratios taken in the same rounds. Median of the runs.
+/// frame beside a hello-world program's, as ratios taken in the same rounds (with a display, also
+/// the first frame in a window). Median of the runs.
 /// Run after a Release build: dotnet run -c Release --project benchmarks/Vire.StartupBenchmark
 /// [-- --runs N] [--player PATH]; --player measures another build of the player, such as one
 /// from before a change.
@@ -41,7 +42,12 @@ public static class Program
                 Report.Frames(mode, bench.Traces(mode));
             }
 
-            Report.FirstFrame(modes, bench.FirstFrames(modes));
+            // With a display, one frame in a window too: opening it (and trying a window with the
+            // graphics library's GL context before that) is part of a windowed start.
+            Mode[] firstFrameModes = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? modes
+                : [.. modes, modes[0] with { Name = "--package, window", Window = true }];
+            Report.FirstFrame(firstFrameModes, bench.FirstFrames(firstFrameModes));
             return 0;
         }
         finally

@@ -59,7 +59,7 @@ internal static class Report
 
     public static void FirstFrame(IReadOnlyList<Mode> modes, IReadOnlyList<(TimeSpan HelloWorld, TimeSpan[] Modes)> rounds)
     {
-        Console.WriteLine("One headless frame, whole process (ms), and as a ratio to hello-world in the same round");
+        Console.WriteLine("One frame (headless unless named a window), whole process (ms), and as a ratio to hello-world in the same round");
         var table = new Table(["program", "target", .. rounds.Select((_, i) => "round " + (i + 1)), "median"]);
         table.Add("hello-world (ms)", string.Empty, [.. rounds.Select(r => r.HelloWorld.TotalMilliseconds)], "0");
         for (var m = 0; m < modes.Count; m++)

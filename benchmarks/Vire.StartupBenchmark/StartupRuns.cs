@@ -24,7 +24,7 @@ internal sealed class StartupRuns(Binaries binaries, int runs, string probeFolde
     public IReadOnlyList<StartupTrace> Traces(Mode mode) => [.. Enumerable.Range(0, runs).Select(_ => Probed(mode))];
 
     /// <summary>
-    /// Process time for one headless frame of each mode, and of the hello-world program, in
+    /// Process time for one frame of each mode, and of the hello-world program, in
     /// rounds that take turns so a drift in the machine's speed touches all of them alike.
     /// </summary>
     public IReadOnlyList<(TimeSpan HelloWorld, TimeSpan[] Modes)> FirstFrames(IReadOnlyList<Mode> modes)
@@ -57,5 +57,5 @@ internal sealed class StartupRuns(Binaries binaries, int runs, string probeFolde
     }
 
     private ProcessRun Player(Mode mode, params string[] options) =>
-        ProcessRun.Start(binaries.Player, [.. mode.Options, "--headless", .. options]).Checked();
+        ProcessRun.Start(binaries.Player, [.. mode.Options, .. (mode.Window ? (string[])[] : ["--headless"]), .. options]).Checked();
 }

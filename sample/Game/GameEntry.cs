@@ -1,3 +1,4 @@
+using BriskKelvoSDK.Common;
 using BriskKelvoSDK.Entity;
 using Sample.Core;
 using Sample.Engine;
@@ -57,7 +58,8 @@ public sealed class GameEntry : Component
         if (user is null)
         {
             screen.User.Text = _text.NotSignedIn;
-            Log.Info("Game: not signed in" + (error.Length > 0 ? " (" + error + ")" : string.Empty));
+            // The SDK's own text, which may quote the account's tokens: masked as the bridge masks its lines.
+            Log.Info("Game: not signed in" + (error.Length > 0 ? " (" + KelvoSDKTokenMask.Mask(error) + ")" : string.Empty));
             return;
         }
 

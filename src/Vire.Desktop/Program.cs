@@ -73,6 +73,11 @@ internal static class Program
                     opening = Task.Run(() => SampleSite.Open(work));
                     package = SampleSite.PackageDirectoryIn(work);
                 }
+                else if (PackageFolderFault(package) is { } fault)
+                {
+                    Log.Error("Player: " + fault);
+                    return 1;
+                }
 
                 return Run(options, new ApplicationInfo(package, dataDirectory, options.Platform), signals, opening);
             }
@@ -94,11 +99,6 @@ internal static class Program
         player.Resources.AddFolder(resources);
         Log.Info($"Player: platform {application.Platform}, package {application.PackageDirectory}, data {application.PersistentDataPath}, {(options.Headless ? "headless" : "window")}");
         Log.Info($"Player: device memory {player.Device.SystemMemorySize} MB, {player.Device.ProcessorCount} processors, shader level {player.Device.GraphicsShaderLevel}");
-        if (opening is null && !Directory.Exists(application.PackageDirectory))
-        {
-            Log.Warning($"Player: the package folder {application.PackageDirectory} does not exist");
-        }
-
         IPlayerWindow? window = null;
         try
         {
@@ -205,6 +205,15 @@ internal static class Program
             // Said already when the start waited for it; a start that ended before it looked
             // has its own reason to give.
         }
+    }
+
+    /// <summary>Why the folder given as the package cannot be one; null when it is a folder (whatever it holds).</summary>
+    private static string? PackageFolderFault(string package)
+    {
+        var path = Path.GetFullPath(package);
+        return Directory.Exists(path) ? null
+            : File.Exists(path) ? $"the package folder {path} is not a folder"
+            : $"the package folder {path} does not exist";
     }
 
     private static void ApplyDevice(PlayerOptions options, DeviceInfo device)

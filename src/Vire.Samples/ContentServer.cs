@@ -13,24 +13,26 @@ using Microsoft.Extensions.Logging;
 namespace Vire.Samples;
 
 /// <summary>
-/// Serves a content server root as plain static files over HTTP on 127.0.0.1 only. Requests
-/// for a path can be made to fail on purpose (<see cref="SetFault"/>), and every request is
-/// recorded, so tests can drive the retry paths of the client against a real server.
+/// Serves a content server root as plain static files over HTTP on 127.0.0.1 only. A
+/// <see cref="RequestFilter"/> given at the start sees every request before the files do.
 /// Thread-safe; the requests are served on the thread pool.
 /// </summary>
-public sealed partial class ContentServer : IAsyncDisposable, IDisposable
+public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly PhysicalFileProvider _files;
     private readonly Socket _listener;
+    private readonly RequestFilter? _filter;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Lock _starting = new();
     private Task<WebApplication>? _host;
     private int _stopped;
 
-    private ContentServer(PhysicalFileProvider files, string root, Socket listener)
+    private ContentServer(PhysicalFileProvider files, string root, Socket listener, RequestFilter? filter)
     {
         _files = files;
         _listener = listener;
+        _filter = filter;
+        Stopping = _stopping.Token;
         Root = root;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         Address = "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
@@ -45,13 +47,16 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>The bound port.</summary>
     public int Port { get; }
 
+    /// <summary>Cancelled when the server stops: a request held open ends then.</summary>
+    public CancellationToken Stopping { get; }
+
     /// <summary>
     /// Binds the port and returns; the web server starts with <see cref="Serve"/>. A request
     /// that comes before the server is up waits in the port's queue and is served once it is,
     /// so a caller can hand out <see cref="Address"/> at once and start serving whenever it
     /// suits. Port 0 picks a free port.
     /// </summary>
-    public static ContentServer Listen(string root, int port = 0)
+    public static ContentServer Listen(string root, int port = 0, RequestFilter? filter = null)
     {
         var fullRoot = Path.GetFullPath(root);
         if (!Directory.Exists(fullRoot))
@@ -65,7 +70,7 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
         try
         {
             listener.Listen();
-            return new ContentServer(new PhysicalFileProvider(fullRoot), fullRoot, listener);
+            return new ContentServer(new PhysicalFileProvider(fullRoot), fullRoot, listener, filter);
         }
         catch
         {
@@ -75,9 +80,9 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Starts serving <paramref name="root"/> and returns once requests are served; port 0 picks a free port.</summary>
-    public static async Task<ContentServer> StartAsync(string root, int port = 0, CancellationToken cancellationToken = default)
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, RequestFilter? filter = null, CancellationToken cancellationToken = default)
     {
-        var server = Listen(root, port);
+        var server = Listen(root, port, filter);
         try
         {
             await server.Serve().WaitAsync(cancellationToken).ConfigureAwait(false);
@@ -91,7 +96,7 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Starts serving, blocking until the server listens.</summary>
-    public static ContentServer Start(string root, int port = 0) => StartAsync(root, port).GetAwaiter().GetResult();
+    public static ContentServer Start(string root, int port = 0, RequestFilter? filter = null) => StartAsync(root, port, filter).GetAwaiter().GetResult();
 
     /// <summary>
     /// Starts the web server in the background (the first call; later ones return the same
@@ -109,8 +114,8 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// Stops listening; requests held by a delay fault end at once. A web server still starting
-    /// is not waited for: the port closes now and the start gives up on its own.
+    /// Stops listening; requests held open (see <see cref="Stopping"/>) end at once. A web server
+    /// still starting is not waited for: the port closes now and the start gives up on its own.
     /// </summary>
     public async Task StopAsync()
     {
@@ -174,7 +179,11 @@ public sealed partial class ContentServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton<IHostLifetime, CallerOwnedLifetime>();
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
-        app.Use(ApplyFaults);
+        if (_filter is { } filter)
+        {
+            app.Use((context, next) => filter(this, context, next));
+        }
+
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = _files,

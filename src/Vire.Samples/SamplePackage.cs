@@ -62,16 +62,18 @@ public static partial class SamplePackage
     /// <summary>The address as the package file holds it: no trailing slash, since file names are joined with "/".</summary>
     internal static string NormaliseRemote(string remote) => remote.TrimEnd('/');
 
-    private static void Validate(SampleBuildOptions options)
+    /// <summary>Raises <see cref="ArgumentException"/> for an option <see cref="Build"/> cannot use, before anything is written.</summary>
+    public static void Validate(SampleBuildOptions options)
     {
         if (string.IsNullOrWhiteSpace(options.OutputDirectory))
         {
             throw new ArgumentException("The output folder is missing.");
         }
 
-        if (!Uri.TryCreate(options.Remote, UriKind.Absolute, out _) || options.Remote.Any(char.IsWhiteSpace))
+        // The player fetches from the server over http or https only.
+        if (!Uri.TryCreate(options.Remote, UriKind.Absolute, out var remote) || remote.Scheme is not ("http" or "https") || options.Remote.Any(char.IsWhiteSpace))
         {
-            throw new ArgumentException("The remote address \"" + options.Remote + "\" is not an absolute address without white space.");
+            throw new ArgumentException("The remote address \"" + options.Remote + "\" is not an http or https address without white space.");
         }
 
         if (options.HotType is not (1 or 2))

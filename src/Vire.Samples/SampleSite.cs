@@ -29,13 +29,13 @@ public sealed class SampleSite : IAsyncDisposable, IDisposable
     /// package ready and the port bound; requests are answered once <see cref="ContentServer.Serve"/>
     /// has started the web server, and one that arrives before waits (<see cref="ContentServer.Listen"/>).
     /// </summary>
-    public static SampleSite Open(string workDirectory, SampleBuildOptions? template = null)
+    public static SampleSite Open(string workDirectory, SampleBuildOptions? template = null, RequestFilter? filter = null)
     {
         // The port is bound before the build, so the package can carry the address it was
         // actually given.
         var serverRoot = Path.Combine(Path.GetFullPath(workDirectory), SamplePackage.ServerFolderName);
         Directory.CreateDirectory(serverRoot);
-        var server = ContentServer.Listen(serverRoot);
+        var server = ContentServer.Listen(serverRoot, filter: filter);
         try
         {
             return new SampleSite(server, SamplePackage.EnsureBuilt(workDirectory, server.Address, template));
@@ -48,9 +48,9 @@ public sealed class SampleSite : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Serves the sample from <paramref name="workDirectory"/>, building it there first when needed; returns once it is served.</summary>
-    public static async Task<SampleSite> StartAsync(string workDirectory, SampleBuildOptions? template = null, CancellationToken cancellationToken = default)
+    public static async Task<SampleSite> StartAsync(string workDirectory, SampleBuildOptions? template = null, RequestFilter? filter = null, CancellationToken cancellationToken = default)
     {
-        var site = Open(workDirectory, template);
+        var site = Open(workDirectory, template, filter);
         try
         {
             await site.Server.Serve().WaitAsync(cancellationToken).ConfigureAwait(false);
@@ -63,8 +63,8 @@ public sealed class SampleSite : IAsyncDisposable, IDisposable
         }
     }
 
-    public static SampleSite Start(string workDirectory, SampleBuildOptions? template = null) =>
-        StartAsync(workDirectory, template).GetAwaiter().GetResult();
+    public static SampleSite Start(string workDirectory, SampleBuildOptions? template = null, RequestFilter? filter = null) =>
+        StartAsync(workDirectory, template, filter).GetAwaiter().GetResult();
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
 

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Vire.Samples;
 
@@ -10,7 +11,20 @@ internal static class Program
         usage:
           vire-tools build --out DIR --remote URL [--hot-type 1|2] [--package-version N]
                            [--code-version V] [--content-version C] [--profile NAME] [--sample DIR] [--code-key PEM]
-          vire-tools serve --root DIR [--port N]      (--port 0 picks a free port; default 8080)
+          vire-tools serve --root DIR [--port N]
+          vire-tools --help
+
+        build  writes the sample game's package data folder to DIR/package and its content server
+               root to DIR/server, for a server at URL (http or https). Defaults: --hot-type 2 (hot
+               update; 1 is a full package), --package-version 1, --code-version 0, --content-version 0,
+               --profile Default; --sample: the folder holding "package" (found beside the tool or
+               above it otherwise); --code-key: the PKCS#8 PEM key to sign the code with (else
+               DIR/codesign.key, made on first use).
+        serve  serves DIR as static files on 127.0.0.1 at port N (default 8080; 0 picks a free one)
+               until Ctrl+C or SIGTERM.
+
+        Exit codes: 0 done, 1 a folder, file or port it cannot use, 2 a command line it cannot act on.
+
         """;
 
     private static async Task<int> Main(string[] args) => await Run(args, Console.Out, Console.Error, WaitForStop).ConfigureAwait(false);
@@ -20,7 +34,13 @@ internal static class Program
     {
         try
         {
-            switch (args.FirstOrDefault())
+            if (args is [] or ["--help" or "-h" or "help", ..] or [_, "--help" or "-h", ..])
+            {
+                await (args is [] ? errors : output).WriteAsync(Usage).ConfigureAwait(false);
+                return args is [] ? 2 : 0;
+            }
+
+            switch (args[0])
             {
                 case "build":
                     RunBuild(ToolArguments.Parse(args[1..], "out", "remote", "hot-type", "package-version", "code-version", "content-version", "profile", "sample", "code-key"), output);
@@ -29,12 +49,12 @@ internal static class Program
                     await RunServe(ToolArguments.Parse(args[1..], "root", "port"), output, waitForStop).ConfigureAwait(false);
                     return 0;
                 default:
-                    throw new UsageException(args.Length == 0 ? "No command given." : "Unknown command \"" + args[0] + "\".");
+                    throw new UsageException("Unknown command \"" + args[0] + "\".");
             }
         }
         catch (UsageException error)
         {
-            await errors.WriteLineAsync(error.Message + "\n" + Usage).ConfigureAwait(false);
+            await errors.WriteLineAsync("vire-tools: " + error.Message + " Run 'vire-tools --help' for the usage.").ConfigureAwait(false);
             return 2;
         }
         catch (Exception error) when (error is ArgumentException or IOException or UnauthorizedAccessException)
@@ -47,7 +67,7 @@ internal static class Program
     private static void RunBuild(ToolArguments options, TextWriter output)
     {
         var defaults = new SampleBuildOptions { OutputDirectory = options.Required("out"), Remote = options.Required("remote") };
-        var layout = SamplePackage.Build(defaults with
+        var build = defaults with
         {
             HotType = options.Number("hot-type") ?? defaults.HotType,
             PackageVersion = options.Number("package-version") ?? defaults.PackageVersion,
@@ -56,7 +76,17 @@ internal static class Program
             Profile = options.Text("profile") ?? defaults.Profile,
             SampleDirectory = options.Text("sample") is { } sample ? Path.GetFullPath(sample) : null,
             CodeSigningKey = options.Text("code-key") is { } codeKey ? Path.GetFullPath(codeKey) : null,
-        });
+        };
+        try
+        {
+            SamplePackage.Validate(build);
+        }
+        catch (ArgumentException error)
+        {
+            throw new UsageException(error.Message);
+        }
+
+        var layout = SamplePackage.Build(build);
         output.WriteLine("package: " + layout.PackageDirectory);
         output.WriteLine("server:  " + layout.ServerRoot);
     }
@@ -69,7 +99,17 @@ internal static class Program
             throw new UsageException("The port must be between 0 and 65535.");
         }
 
-        await using var server = await ContentServer.StartAsync(options.Required("root"), port).ConfigureAwait(false);
+        ContentServer server;
+        try
+        {
+            server = await ContentServer.StartAsync(options.Required("root"), port).ConfigureAwait(false);
+        }
+        catch (SocketException error)
+        {
+            throw new IOException($"cannot serve on port {port}: {error.Message}", error);
+        }
+
+        await using var served = server;
         await output.WriteLineAsync("Serving " + server.Root + " at " + server.Address + "/").ConfigureAwait(false);
         await output.FlushAsync().ConfigureAwait(false);
         await waitForStop().ConfigureAwait(false);

@@ -124,6 +124,25 @@ public sealed partial class PlayerCommandLineTests
         Assert.StartsWith(message + Environment.NewLine + "Run 'vire --help'", run.Errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("file", "is not a folder")]
+    public void A_package_folder_that_is_not_there_ends_the_start_with_exit_1_naming_it(string kind, string fault)
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var package = folder["package"];
+        if (kind == "file")
+        {
+            File.WriteAllText(package, "not a folder");
+        }
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", package, "--data", folder["data"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal([$"[E] Player: the package folder {package} {fault}"], run.Output);
+        Assert.Contains($"[E] Player: the package folder {package} {fault}", File.ReadAllText(Path.Combine(folder["data"], "player.log")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {

@@ -25,6 +25,9 @@ public sealed class QuickClickTests
 
         var run = player.WaitForExit();
         Assert.Equal(0, run.ExitCode);
+
+        // Seen as it happened, through the window system's callback, not by the once-a-frame poll.
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("[W] Input:", StringComparison.Ordinal));
         Assert.Contains(run.Output, l => l.StartsWith("[I] Player: stopping after ", StringComparison.Ordinal) && l.EndsWith(" frames (quit requested)", StringComparison.Ordinal));
     }
 }

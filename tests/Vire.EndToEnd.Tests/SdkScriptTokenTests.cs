@@ -17,11 +17,15 @@ public sealed partial class SdkScriptTokenTests
         ("switchAccountEvent", """{"acc\u005ftoken":"E2eEscapeA","brisk\u0054oken":"E2eEscapeB"}"""),
         ("switchAccountEvent", "{\"briskToken\"\t \n:\r\n\"E2eSpaceB\"}"),
         ("switchAccountEvent", """{"user":"{\"acc_token\":\"E2eNestA\"}"}"""),
+        ("switchAccountEvent", "{'acc_token':'E2eQuoteA', 'briskToken' : 'E2eQuoteB'}"),
         ("childForbiddenEvent", """{"reason":"night","acc_token_hint":"none"}"""),
     ];
 
+    // The login fails with an error text that quotes the token; the game shows that text in its own line.
+    private const string LoginError = """{"acc_token":"E2eLoginA"}""";
+
     private static readonly string[] Secrets =
-        ["E2eErrorA", "E2eInitA", "E2eInitB", "E2ePlainA", "E2ePlainB", "E2eCaseA", "E2eEscapeA", "E2eEscapeB", "E2eSpaceB", "E2eNestA"];
+        ["E2eErrorA", "E2eInitA", "E2eInitB", "E2ePlainA", "E2ePlainB", "E2eCaseA", "E2eEscapeA", "E2eEscapeB", "E2eSpaceB", "E2eNestA", "E2eQuoteA", "E2eQuoteB", "E2eLoginA"];
 
     [Fact]
     public void No_token_reaches_the_console_or_the_log_file_and_a_content_without_tokens_shows_as_sent()
@@ -33,7 +37,7 @@ public sealed partial class SdkScriptTokenTests
         // after the bridge has handled every one of them.
         File.WriteAllText(script, JsonSerializer.Serialize(new
         {
-            answers = new { initComplete = new { raw = InitAnswer, delayMs = 500 } },
+            answers = new { initComplete = new { raw = InitAnswer, delayMs = 500 }, startLogin = new { error = LoginError } },
             events = Events.Select(e => new { name = e.Name, data = e.Data }),
         }));
 
@@ -46,7 +50,8 @@ public sealed partial class SdkScriptTokenTests
             var leaks = lines.Where(l => Secrets.Any(s => l.Contains(s, StringComparison.Ordinal))).ToList();
             Assert.True(leaks.Count == 0, where + " shows a token: " + string.Join('\n', leaks));
             Assert.Contains("[I] kelvo OnReturn javaData= " + """{"app_id":"100001","game_config":{"game_id":1001}}""", lines);
-            Assert.Equal(5, lines.Count(l => l.StartsWith("[I] kelvo OnReturn javaData= eventName: switchAccountEvent, eventData: {", StringComparison.Ordinal)));
+            Assert.Equal(6, lines.Count(l => l.StartsWith("[I] kelvo OnReturn javaData= eventName: switchAccountEvent, eventData: {", StringComparison.Ordinal)));
+            Assert.Contains("[I] Game: not signed in ({\"acc_token\":\"******\"})", lines);
             Assert.Contains("[I] kelvo OnReturn javaData= eventName: childForbiddenEvent, eventData: " + Events[^1].Data, lines);
             Assert.Contains(lines, l => l.StartsWith("[I] kelvo OnReturn  data= code: 200, method: childForbiddenEvent, error:  , content: ", StringComparison.Ordinal)
                 && l.Contains("""content: {"eventName":"childForbiddenEvent","eventData":"{\u0022reason\u0022:\u0022night\u0022,\u0022acc_token_hint\u0022:\u0022none\u0022}"}, callback_id: """, StringComparison.Ordinal));

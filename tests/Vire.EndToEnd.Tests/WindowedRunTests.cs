@@ -112,12 +112,29 @@ public sealed class WindowedRunTests
         using var folder = new TemporaryFolder("vire-e2e-");
         using var display = new OneConnectionDisplay();
 
-        var run = PlayerProcess.Run(display.Apply, "--frames", "5", "--data", folder["data"]);
-
-        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
+        AssertRefused(
+            PlayerProcess.Run(display.Apply, "--frames", "5", "--data", folder["data"]),
+            $"the window system did not start: X11: Failed to open display :{display.Number}");
         Assert.True(display.Refused > 0, "the player never came back for a second connection");
+    }
+
+    [XvfbFact]
+    public void A_display_without_gl_ends_the_run_with_exit_1_and_the_reason_not_a_crash()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        using var display = new NoGlDisplay();
+
+        AssertRefused(
+            PlayerProcess.Run(display.Apply, "--frames", "5", "--data", folder["data"]),
+            "the window or its GL context could not be created: GLX: GLX extension not found");
+    }
+
+    /// <summary>The run ended at its start with exit 1 and one error line giving <paramref name="reason"/>, not with a signal.</summary>
+    private static void AssertRefused(PlayerProcess.Result run, string reason)
+    {
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}: {run.Errors}\n{string.Join('\n', run.Output)}");
         var error = Assert.Single(run.Output, l => l.StartsWith("[E]", StringComparison.Ordinal));
-        Assert.Equal($"[E] Player: cannot open a window: the window system did not start: X11: Failed to open display :{display.Number} (or use --headless)", error);
+        Assert.Equal($"[E] Player: cannot open a window: {reason} (or use --headless)", error);
         Assert.Equal(string.Empty, run.Errors);
     }
 

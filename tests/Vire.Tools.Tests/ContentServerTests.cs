@@ -6,14 +6,14 @@ public sealed class ContentServerTests : IAsyncLifetime, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly TemporaryFolder _root = new("vire-tools-");
-    private ContentServer _server = null!;
+    private FaultServer _server = null!;
 
     public async Task InitializeAsync()
     {
         _root.File("root/CodeVersion.spec", "7");
         _root.File("root/7/cc/codes.ab", new string('x', 1000));
         _root.File("outside", "not served");
-        _server = await ContentServer.StartAsync(Path.Combine(_root.Path, "root"));
+        _server = await FaultServer.StartAsync(Path.Combine(_root.Path, "root"));
     }
 
     // The server stops first; the folder it served goes after it.

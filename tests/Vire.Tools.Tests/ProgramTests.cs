@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
 namespace Vire.Tools.Tests;
 
 public sealed class ProgramTests : IDisposable
@@ -51,20 +55,75 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "")]
-    [InlineData(2, "publish")]
-    [InlineData(2, "build", "--remote", "http://x")]
-    [InlineData(2, "build", "--out", "o", "--remote")]
-    [InlineData(2, "build", "--out", "o", "--remote", "http://x", "--hot-type", "two")]
-    [InlineData(2, "serve", "--root", "r", "--port", "70000")]
-    [InlineData(2, "serve", "--root", "r", "--colour", "red")]
-    [InlineData(1, "serve", "--root", "missing-folder", "--port", "0")]
-    [InlineData(1, "build", "--out", "o", "--remote", "http://x", "--code-version", "../up")]
-    public async Task A_command_line_it_cannot_act_on_fails_with_a_message(int expected, params string[] args)
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("build", "--help")]
+    [InlineData("serve", "-h")]
+    public async Task Help_prints_the_usage_and_exits_0(params string[] args)
     {
-        var code = await Run(null, [.. args.Where(a => a.Length > 0).Select(a => a is "o" or "r" or "missing-folder" ? Path.Combine(_work.Path, a) : a)]);
+        var code = await Run(null, args);
 
-        Assert.Equal(expected, code);
-        Assert.NotEqual(string.Empty, _errors.ToString().Trim());
+        Assert.Equal(0, code);
+        Assert.Equal(Program.Usage, _output.ToString());
+        Assert.Equal(string.Empty, _errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("publish")]
+    [InlineData("build", "--remote", "http://x")]
+    [InlineData("build", "--out", "o", "--remote")]
+    [InlineData("build", "--out", "o", "--remote", "http://x", "--hot-type", "two")]
+    [InlineData("build", "--out", "o", "--remote", "http://x", "--hot-type", "3")]
+    [InlineData("build", "--out", "o", "--remote", "ftp://x")]
+    [InlineData("build", "--out", "o", "--remote", "x")]
+    [InlineData("build", "--out", "o", "--remote", "http://x", "--package-version", "1.5")]
+    [InlineData("build", "--out", "o", "--remote", "http://x", "--code-version", "../up")]
+    [InlineData("serve", "--root", "r", "--port", "70000")]
+    [InlineData("serve", "--root", "r", "--port", "eighty")]
+    [InlineData("serve", "--root", "r", "--colour", "red")]
+    public async Task A_command_line_it_cannot_act_on_exits_2_with_one_line_and_writes_nothing(params string[] args)
+    {
+        var code = await Run(null, [.. args.Select(a => a is "o" or "r" ? Path.Combine(_work.Path, a) : a)]);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(_errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("vire-tools: ", line, StringComparison.Ordinal);
+        Assert.EndsWith(" Run 'vire-tools --help' for the usage.", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_work.Path, "o")));
+    }
+
+    [Fact]
+    public async Task No_command_prints_the_usage_and_exits_2()
+    {
+        var code = await Run(null);
+
+        Assert.Equal(2, code);
+        Assert.Equal(Program.Usage, _errors.ToString());
+    }
+
+    [Fact]
+    public async Task A_missing_root_exits_1_with_one_line()
+    {
+        var code = await Run(null, "serve", "--root", Path.Combine(_work.Path, "missing-folder"), "--port", "0");
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(_errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("vire-tools: The server root ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Serve_on_a_port_taken_already_exits_1_with_one_line_naming_the_port_and_the_cause()
+    {
+        _work.File("root/CodeVersion.spec", "0");
+        using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        taken.Listen();
+        var port = ((IPEndPoint)taken.LocalEndPoint!).Port;
+
+        var code = await Run(null, "serve", "--root", Path.Combine(_work.Path, "root"), "--port", port.ToString(CultureInfo.InvariantCulture));
+
+        Assert.Equal(1, code);
+        Assert.Equal($"vire-tools: cannot serve on port {port}: Address already in use", _errors.ToString().Trim());
+        Assert.Equal(string.Empty, _output.ToString());
     }
 }

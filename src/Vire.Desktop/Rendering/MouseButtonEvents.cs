@@ -10,50 +10,48 @@ namespace Vire.Desktop.Rendering;
 /// Every press and release of a mouse button on the window, as it happens. The graphics library
 /// keeps only each button's state at its once-a-frame poll, so a press and release that both fall
 /// between two polls (a quick click, a touchpad tap, a scripted click) never show there. The
-/// windowing library inside it reports each of them to a callback, but the graphics library does
-/// not export the windowing library's functions; so the player puts a callback of its own in the
-/// window's callback table, which records the event and hands it on to the graphics library's.
-/// Where the table cannot be found for certain, nothing is touched and the frame's poll is used,
-/// with a warning. Main thread; at most one window per process.
+/// windowing library inside it reports each of them to the window's mouse-button callback; the
+/// player sets its own through the windowing library's setter (GLFW 3.4's
+/// <c>glfwSetMouseButtonCallback</c>, found by <see cref="WindowingLayer"/>), records each event
+/// and hands it on to the graphics library's callback, which the setter returned. Where the setter cannot be found, the frame's poll is used, with a warning. Main
+/// thread; at most one window per process.
 /// </summary>
-internal sealed unsafe partial class MouseButtonEvents : IDisposable
+internal sealed unsafe class MouseButtonEvents : IDisposable
 {
-    /// <summary>How far into the window record the callback table is looked for.</summary>
-    private const int SearchedWords = 192;
-
     private static readonly Queue<(int Button, bool Pressed, Vector2 At)> Pending = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _forward;
 
-    private readonly nint* _slot;
-    private readonly nint _original;
+    private readonly WindowingLayer.EntryPoints? _entry;
+    private readonly nint _window;
     private readonly ClickTracker _tracker = new();
 
-    private MouseButtonEvents(nint* slot)
+    private MouseButtonEvents(WindowingLayer.EntryPoints? entry, nint window)
     {
-        _slot = slot;
-        _original = slot is null ? 0 : *slot;
+        _entry = entry;
+        _window = window;
     }
 
     /// <summary>Starts recording the open window's button events, or falls back to the frame's poll.</summary>
     public static MouseButtonEvents Attach()
     {
-        var slot = FindSlot(out var reason);
-        if (slot is null)
+        // On Linux the window handle is the windowing library's window; elsewhere it is the system's own.
+        var window = OperatingSystem.IsLinux() ? (nint)Raylib.GetWindowHandle() : 0;
+        if (WindowingLayer.Entry is not { } entry || window == 0)
         {
+            var reason = OperatingSystem.IsLinux() ? "the window system's mouse-button setter was not found" : "no callback hook on this platform";
             Log.Warning("Input: clicks are read once a frame, so very quick ones may be missed (" + reason + ")");
-            return new MouseButtonEvents(null);
+            return new MouseButtonEvents(null, 0);
         }
 
         Pending.Clear();
-        _forward = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)*slot;
-        *slot = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
-        return new MouseButtonEvents(slot);
+        _forward = WindowingLayer.SetMouseButtonCallback(entry, window, &OnMouseButton);
+        return new MouseButtonEvents(entry, window);
     }
 
     /// <summary>The window points of the clicks completed since the last call.</summary>
     public IReadOnlyList<Vector2> TakeClicks()
     {
-        if (_slot is null)
+        if (_entry is null)
         {
             var at = Raylib.GetMousePosition();
             if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -78,37 +76,10 @@ internal sealed unsafe partial class MouseButtonEvents : IDisposable
     /// <summary>Gives the graphics library its own callback back; call before the window closes.</summary>
     public void Dispose()
     {
-        if (_slot is not null && *_slot == (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton)
+        if (_entry is { } entry)
         {
-            *_slot = _original;
+            _ = WindowingLayer.SetMouseButtonCallback(entry, _window, _forward);
         }
-    }
-
-    private static nint* FindSlot(out string reason)
-    {
-        reason = string.Empty;
-        if (!OperatingSystem.IsLinux())
-        {
-            // Elsewhere the window handle is the system's own window, not the windowing library's record.
-            reason = "no callback hook on this platform";
-            return null;
-        }
-
-        var window = (nint*)Raylib.GetWindowHandle();
-        if (window is null || !TryLibraryBase(NativeLibrary.GetExport(NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null), "InitWindow"), out var library))
-        {
-            reason = "the window's record cannot be read";
-            return null;
-        }
-
-        var index = CallbackTable.FindMouseButtonSlot(new ReadOnlySpan<nint>(window, SearchedWords), p => TryLibraryBase(p, out var b) && b == library);
-        if (index < 0)
-        {
-            reason = "the graphics library's callback table was not recognised";
-            return null;
-        }
-
-        return window + index;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -124,30 +95,9 @@ internal sealed unsafe partial class MouseButtonEvents : IDisposable
         {
         }
 
-        _forward(window, button, action, mods);
-    }
-
-    private static bool TryLibraryBase(nint address, out nint libraryBase)
-    {
-        libraryBase = 0;
-        if (Dladdr(address, out var info) == 0)
+        if (_forward is not null)
         {
-            return false;
+            _forward(window, button, action, mods);
         }
-
-        libraryBase = info.Base;
-        return libraryBase != 0;
-    }
-
-    [LibraryImport("libc.so.6", EntryPoint = "dladdr")]
-    private static partial int Dladdr(nint address, out DlInfo info);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint FileName;
-        public nint Base;
-        public nint SymbolName;
-        public nint SymbolAddress;
     }
 }

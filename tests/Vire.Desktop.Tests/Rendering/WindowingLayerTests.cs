@@ -3,15 +3,16 @@ using Vire.Desktop.Rendering;
 namespace Vire.Desktop.Tests.Rendering;
 
 /// <summary>
-/// The window system is started through the graphics library's symbol table, ahead of the
-/// window; these tests catch a library that no longer allows it (an upgrade that strips it).
+/// The window system is started, a window tried and the mouse-button callback set through the
+/// graphics library's symbol table; these tests catch a library that no longer allows it (an
+/// upgrade that strips it).
 /// </summary>
 public sealed class WindowingLayerTests
 {
     private static readonly string Library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
 
     [Fact]
-    public void The_shipped_library_has_the_window_systems_start_and_error_in_its_loaded_code()
+    public void The_shipped_library_has_every_window_system_function_used_in_its_loaded_code()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -21,7 +22,9 @@ public sealed class WindowingLayerTests
         var entry = WindowingLayer.Find();
 
         Assert.NotNull(entry);
-        Assert.NotEqual(entry.Value.Start, entry.Value.Error);
+        var e = entry.Value;
+        nint[] functions = [e.Init, e.GetError, e.GetPrimaryMonitor, e.DefaultWindowHints, e.WindowHint, e.CreateWindow, e.DestroyWindow, e.SetMouseButtonCallback];
+        Assert.Equal(functions.Length, functions.Distinct().Count());
     }
 
     [Fact]

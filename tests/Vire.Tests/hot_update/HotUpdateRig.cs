@@ -23,7 +23,7 @@ internal sealed class HotUpdateRig : SceneHarness
         {
             SampleDirectory = _work["no-sample"],
         };
-        _site = SampleSite.Start(_work["site"], template);
+        (_site, Server) = FaultServer.StartSite(_work["site"], template);
         UseFolders(_site.Layout.PackageDirectory, _work.Folder("data"));
         prepare?.Invoke(this);
 
@@ -43,7 +43,7 @@ internal sealed class HotUpdateRig : SceneHarness
     /// <summary>The analytics events reported, as name and parameters.</summary>
     public List<string> Events { get; }
 
-    public ContentServer Server => _site.Server;
+    public FaultServer Server { get; }
 
     public string ServerRoot => _site.Layout.ServerRoot;
 

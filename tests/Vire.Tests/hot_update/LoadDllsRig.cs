@@ -41,7 +41,7 @@ internal sealed class LoadDllsRig : SceneHarness
         ];
 
     /// <summary>Serves the content bundle of <see cref="WriteContent"/>'s remote key, once there is one.</summary>
-    public ContentServer? Server { get; private set; }
+    public FaultServer? Server { get; private set; }
 
     public ContentSystem Content => Host.Player.Content;
 
@@ -101,7 +101,7 @@ internal sealed class LoadDllsRig : SceneHarness
         if (remoteKey is not null)
         {
             var serverRoot = _work.Folder("content-server");
-            Server ??= ContentServer.Start(serverRoot);
+            Server ??= FaultServer.Start(serverRoot);
             Add("remote", [.. all.Where(a => a.Key == remoteKey)], Server.Address + "/remote.bundle", Path.Combine(serverRoot, "remote.bundle"));
         }
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace BriskKelvoSDK.Common;
 
-internal static partial class KelvoSDKTokenMask
+public static partial class KelvoSDKTokenMask
 {
     /// <summary>
     /// Parses <paramref name="text"/> as one JSON value and adds the spans of the secret values

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace BriskKelvoSDK.Common;
 
-internal static partial class KelvoSDKTokenMask
+public static partial class KelvoSDKTokenMask
 {
     // More levels of escaping than this do not occur in practice; a hostile text cannot make
     // the search run longer than this many passes.

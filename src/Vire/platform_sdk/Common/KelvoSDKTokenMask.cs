@@ -4,26 +4,28 @@ using BriskKelvoSDK.Entity;
 namespace BriskKelvoSDK.Common;
 
 /// <summary>
-/// Hides the account tokens in texts from the platform SDK before they reach a log line. The
-/// tokens are found by what the text means: a JSON text is parsed, and JSON carried inside any
-/// of its strings (an envelope's content, a notice's eventData) is parsed in turn, whatever
-/// escapes spell its quotes and keys; a text that is not JSON is searched member by member,
-/// through every level of escaping. Keys match without regard to letter case, as the record
-/// reader matches them. Only the values of the secret keys are replaced, by
-/// <see cref="KelvoSDKMask.Text"/>; everything else is shown exactly as received, and an empty
-/// or null value stays as it is. Any thread.
+/// Hides the account tokens in texts from the platform SDK before they reach a log line: every
+/// line that shows such a text (an answer, an event, an error message handed on, also by the
+/// game's code) goes through <see cref="Mask"/>. The tokens are found by what the text means: a
+/// JSON text is parsed, and JSON carried inside any of its strings (an envelope's content, a
+/// notice's eventData) is parsed in turn, whatever escapes spell its quotes and keys; a text that
+/// is not JSON is searched member by member, keys in double or single quotes, through every level
+/// of escaping. Keys match without regard to letter case, as the record reader matches them. Only
+/// the values of the secret keys are replaced, by <see cref="KelvoSDKMask.Text"/>; everything else
+/// is shown exactly as received, and an empty or null value stays as it is. Any thread.
 /// </summary>
-internal static partial class KelvoSDKTokenMask
+public static partial class KelvoSDKTokenMask
 {
     /// <summary>The members whose values never show in a log line, wherever they travel.</summary>
     private static readonly string[] SecretKeys = [nameof(SDKUser.acc_token), nameof(SDKUser.briskToken)];
 
-    // For texts that are not JSON: a secret key in quotes, white space, a colon, white space
-    // and the value, a string (which may be cut off at the end of the text) or a bare scalar.
-    // Declared after the keys it is built from, since static fields start in textual order.
+    // For texts that are not JSON: a secret key in double or single quotes, white space, a colon,
+    // white space and the value, a string in either quotes (which may be cut off at the end of the
+    // text) or a bare scalar. Declared after the keys it is built from, since static fields start
+    // in textual order.
     private static readonly Regex Member = new(
         $$"""
-        "(?:{{string.Join('|', SecretKeys.Select(Regex.Escape))}})"\s*:\s*(?:"(?<text>(?:[^"\\]|\\[\s\S]|\\\z)*)"?|(?<bare>[^\s,:}\]"]+))
+        (?<quote>["'])(?:{{string.Join('|', SecretKeys.Select(Regex.Escape))}})\k<quote>\s*:\s*(?:"(?<text>(?:[^"\\]|\\[\s\S]|\\\z)*)"?|'(?<text>(?:[^'\\]|\\[\s\S]|\\\z)*)'?|(?<bare>[^\s,:}\]"']+))
         """,
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.ExplicitCapture | RegexOptions.Compiled);
 
@@ -46,8 +48,8 @@ internal static partial class KelvoSDKTokenMask
     /// <summary>Adds the spans of <paramref name="text"/> that hold secret values.</summary>
     private static void Collect(string text, List<Span> spans)
     {
-        // Both rules need a quoted key, and a quote can only be written as itself or as \u0022.
-        if (!text.Contains('"', StringComparison.Ordinal) && !text.Contains("u0022", StringComparison.Ordinal))
+        // Both rules need a quoted key, and a quote can only be written as itself or as \u0022 (\u0027).
+        if (text.AsSpan().IndexOfAny('"', '\'') < 0 && !text.Contains("u0022", StringComparison.Ordinal) && !text.Contains("u0027", StringComparison.Ordinal))
         {
             return;
         }

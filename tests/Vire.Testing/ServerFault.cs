@@ -1,4 +1,4 @@
-namespace Vire.Samples;
+namespace Vire.Testing;
 
 /// <summary>What the content server does instead of answering a request normally.</summary>
 public enum ServerFaultKind

@@ -1,14 +1,75 @@
 using Microsoft.AspNetCore.Http;
+using Vire.Samples;
 
-namespace Vire.Samples;
+namespace Vire.Testing;
 
-public sealed partial class ContentServer
+/// <summary>
+/// A content server whose requests for a path can be made to fail on purpose
+/// (<see cref="SetFault"/>) and whose every request is recorded, so tests can drive the retry
+/// paths of the client against a real server. Thread-safe.
+/// </summary>
+public sealed class FaultServer : IAsyncDisposable, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, (ServerFault Fault, int? Remaining)> _faults = new(StringComparer.Ordinal);
     private readonly List<string> _requests = [];
     private readonly List<string> _ranges = [];
     private readonly Dictionary<string, long> _faultBytes = new(StringComparer.Ordinal);
+    private ContentServer? _server;
+
+    private FaultServer()
+    {
+    }
+
+    /// <summary>The server proper.</summary>
+    public ContentServer Server => _server ?? throw new InvalidOperationException("The server is not bound yet.");
+
+    /// <inheritdoc cref="ContentServer.Address"/>
+    public string Address => Server.Address;
+
+    /// <inheritdoc cref="ContentServer.Port"/>
+    public int Port => Server.Port;
+
+    /// <inheritdoc cref="ContentServer.Root"/>
+    public string Root => Server.Root;
+
+    /// <inheritdoc cref="ContentServer.Listen"/>
+    public static FaultServer Listen(string root, int port = 0)
+    {
+        var faults = new FaultServer();
+        faults._server = ContentServer.Listen(root, port, faults.ApplyFaults);
+        return faults;
+    }
+
+    /// <inheritdoc cref="ContentServer.StartAsync"/>
+    public static async Task<FaultServer> StartAsync(string root, int port = 0)
+    {
+        var faults = new FaultServer();
+        faults._server = await ContentServer.StartAsync(root, port, faults.ApplyFaults).ConfigureAwait(false);
+        return faults;
+    }
+
+    /// <inheritdoc cref="ContentServer.Start"/>
+    public static FaultServer Start(string root, int port = 0) => StartAsync(root, port).GetAwaiter().GetResult();
+
+    /// <summary>Serves the sample from <paramref name="workDirectory"/> as <see cref="SampleSite.Start"/> does, through a fault server.</summary>
+    public static (SampleSite Site, FaultServer Server) StartSite(string workDirectory, SampleBuildOptions? template = null)
+    {
+        var faults = new FaultServer();
+        var site = SampleSite.Start(workDirectory, template, faults.ApplyFaults);
+        faults._server = site.Server;
+        return (site, faults);
+    }
+
+    /// <inheritdoc cref="ContentServer.Serve"/>
+    public Task Serve() => Server.Serve();
+
+    /// <inheritdoc cref="ContentServer.StopAsync"/>
+    public Task StopAsync() => Server.StopAsync();
+
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
+
+    public void Dispose() => Server.Dispose();
 
     /// <summary>
     /// Makes the requests for <paramref name="path"/> (as requested, e.g. "/CodeVersion.spec";
@@ -122,7 +183,7 @@ public sealed partial class ContentServer
         }
     }
 
-    private async Task ApplyFaults(HttpContext context, RequestDelegate next)
+    private async Task ApplyFaults(ContentServer server, HttpContext context, RequestDelegate next)
     {
         var path = context.Request.Path.Value ?? "/";
         var fault = TakeFault(context.Request.Method, path, context.Request.Headers.Range.ToString());
@@ -135,7 +196,7 @@ public sealed partial class ContentServer
                 context.Abort();
                 return;
             case ServerFaultKind.Delay:
-                using (var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                using (var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping))
                 {
                     try
                     {
@@ -150,13 +211,13 @@ public sealed partial class ContentServer
 
                 break;
             case ServerFaultKind.Truncate:
-                await SendTruncated(context, path).ConfigureAwait(false);
+                await SendTruncated(server, context, path).ConfigureAwait(false);
                 return;
             case ServerFaultKind.Endless:
-                await SendEndless(context, path).ConfigureAwait(false);
+                await SendEndless(server, context, path).ConfigureAwait(false);
                 return;
             case ServerFaultKind.Stall or ServerFaultKind.Trickle:
-                await SendSlowly(context, path, fault).ConfigureAwait(false);
+                await SendSlowly(server, context, path, fault).ConfigureAwait(false);
                 return;
             case ServerFaultKind.IgnoreRange:
                 context.Request.Headers.Remove("Range");
@@ -166,10 +227,10 @@ public sealed partial class ContentServer
         await next(context).ConfigureAwait(false);
     }
 
-    private async Task SendTruncated(HttpContext context, string path)
+    private static async Task SendTruncated(ContentServer server, HttpContext context, string path)
     {
-        var file = _files.GetFileInfo(path);
-        if (!file.Exists || file.IsDirectory)
+        var file = ServedFile(server, path);
+        if (file is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -180,7 +241,7 @@ public sealed partial class ContentServer
         if (!HttpMethods.IsHead(context.Request.Method) && file.Length > 1)
         {
             var bytes = new byte[file.Length / 2];
-            await using (var stream = file.CreateReadStream())
+            await using (var stream = file.OpenRead())
             {
                 await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
             }
@@ -192,12 +253,12 @@ public sealed partial class ContentServer
         context.Abort();
     }
 
-    private async Task SendEndless(HttpContext context, string path)
+    private async Task SendEndless(ContentServer server, HttpContext context, string path)
     {
         context.Response.ContentType = "application/octet-stream";
         var chunk = new byte[16 * 1024];
         Array.Fill(chunk, (byte)'7');
-        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping);
         try
         {
             while (!held.IsCancellationRequested)
@@ -219,24 +280,24 @@ public sealed partial class ContentServer
     }
 
     /// <summary>The file's bytes at the fault's pace: a few, then a pause, until all are sent; or the first few and then nothing.</summary>
-    private async Task SendSlowly(HttpContext context, string path, ServerFault fault)
+    private async Task SendSlowly(ContentServer server, HttpContext context, string path, ServerFault fault)
     {
-        var file = _files.GetFileInfo(path);
-        if (!file.Exists || file.IsDirectory)
+        var file = ServedFile(server, path);
+        if (file is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 
         var bytes = new byte[file.Length];
-        await using (var stream = file.CreateReadStream())
+        await using (var stream = file.OpenRead())
         {
             await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
         }
 
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = bytes.Length;
-        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping);
         try
         {
             await context.Response.StartAsync(held.Token).ConfigureAwait(false);
@@ -264,6 +325,14 @@ public sealed partial class ContentServer
         {
             context.Abort();
         }
+    }
+
+    /// <summary>The file a request path names inside the served folder, or null when there is none.</summary>
+    private static FileInfo? ServedFile(ContentServer server, string path)
+    {
+        var full = Path.GetFullPath(Path.Join(server.Root, path));
+        var file = new FileInfo(full);
+        return full.StartsWith(server.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && file.Exists ? file : null;
     }
 
     private void CountFaultBytes(string path, long count)

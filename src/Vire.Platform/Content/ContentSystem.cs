@@ -65,6 +65,14 @@ public sealed partial class ContentSystem
     /// <summary>Seconds a catalog hash request may take in all: the catalog check waits for it on the main thread.</summary>
     public int CatalogHashTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Seconds the update of one catalog may take in all, from asking for it to its last byte
+    /// (its hash included, when the check did not fetch it): the catalog step waits for it on the
+    /// main thread, and a large catalog on a slow link, or one trickled on purpose, must not
+    /// freeze the player for longer.
+    /// </summary>
+    public int CatalogTimeoutSeconds { get; set; } = 30;
+
     /// <summary>The runtime folder as an address (archive form on Android), as the location hook joins it.</summary>
     public string RuntimePath => _application.StreamingAssetsPath + "/" + RuntimeFolderName;
 

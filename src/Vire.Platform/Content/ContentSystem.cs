@@ -117,8 +117,10 @@ public sealed partial class ContentSystem
             if (_index is null)
             {
                 // Listed here, once, so that planning bundles later asks memory, not the disk.
+                var index = LoadIndex();
                 _cache.Load(CacheDirectory);
-                _index = LoadIndex();
+                DiscardWrongSizes(index);
+                _index = index;
             }
 
             return _index;
@@ -272,6 +274,6 @@ public sealed partial class ContentSystem
         var local = WebRequest.LocalPath(path);
         return local is not null
             ? new BundlePlan(bundle, facts.Options, local, null, cacheFile, IsCached: false)
-            : new BundlePlan(bundle, facts.Options, null, RequestAddress(path), cacheFile, _cache.Contains(facts.Hash));
+            : new BundlePlan(bundle, facts.Options, null, RequestAddress(path), cacheFile, _cache.Holds(facts.Hash, facts.Options.BundleSize));
     }
 }

@@ -54,23 +54,38 @@ public sealed class PartialFile : IDisposable
     }
 
     /// <summary>Flushes the data to the disk and renames the partial file over the target.</summary>
-    public void Commit() => Commit(flushToDisk: true);
-
-    /// <summary>
-    /// Renames the partial file over the target, flushing the data to the disk first unless
-    /// <paramref name="flushToDisk"/> is false. Only for files whose writer flushes them later in
-    /// one go and whose reader checks them before it trusts them (content bundles, against their
-    /// hash): it spares thousands of small files a disk round trip each.
-    /// </summary>
-    public void Commit(bool flushToDisk)
+    public void Commit()
     {
         ObjectDisposedException.ThrowIf(_closed, this);
         try
         {
-            _file.Flush(flushToDisk);
+            _file.Flush(flushToDisk: true);
             _file.Dispose();
             _closed = true;
             File.Move(PartialPath, TargetPath, overwrite: true);
+        }
+        catch
+        {
+            Discard();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Closes the complete partial file and keeps it under its partial name, for a writer that
+    /// commits many files together: it flushes them all with <see cref="AtomicFile.FlushPartial"/>
+    /// and only then renames each with <see cref="AtomicFile.CommitFlushed"/>, sparing thousands of
+    /// small files a disk round trip each while a power cut still leaves no short target. Data
+    /// that cannot be written raises, and the partial file is removed.
+    /// </summary>
+    public void Seal()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        try
+        {
+            _file.Flush(flushToDisk: false);
+            _file.Dispose();
+            _closed = true;
         }
         catch
         {

@@ -56,12 +56,9 @@ public sealed class PartialFile : IDisposable
     /// <summary>Flushes the data to the disk and renames the partial file over the target.</summary>
     public void Commit()
     {
-        ObjectDisposedException.ThrowIf(_closed, this);
+        CloseKept(flushToDisk: true);
         try
         {
-            _file.Flush(flushToDisk: true);
-            _file.Dispose();
-            _closed = true;
             File.Move(PartialPath, TargetPath, overwrite: true);
         }
         catch
@@ -78,21 +75,7 @@ public sealed class PartialFile : IDisposable
     /// small files a disk round trip each while a power cut still leaves no short target. Data
     /// that cannot be written raises, and the partial file is removed.
     /// </summary>
-    public void Seal()
-    {
-        ObjectDisposedException.ThrowIf(_closed, this);
-        try
-        {
-            _file.Flush(flushToDisk: false);
-            _file.Dispose();
-            _closed = true;
-        }
-        catch
-        {
-            Discard();
-            throw;
-        }
-    }
+    public void Seal() => CloseKept(flushToDisk: false);
 
     /// <summary>Closes the partial file and keeps it, so that <see cref="AtomicFile.Resume"/> can continue it.</summary>
     public void Suspend()
@@ -138,6 +121,23 @@ public sealed class PartialFile : IDisposable
         }
 
         return new PartialFile(targetPath, new FileStream(partial, options));
+    }
+
+    /// <summary>Closes the file and keeps it; data that cannot be written raises, and the partial file is removed.</summary>
+    private void CloseKept(bool flushToDisk)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        try
+        {
+            _file.Flush(flushToDisk);
+            _file.Dispose();
+            _closed = true;
+        }
+        catch
+        {
+            Discard();
+            throw;
+        }
     }
 
     /// <summary>Closes the file once; false when data still buffered could not be written.</summary>

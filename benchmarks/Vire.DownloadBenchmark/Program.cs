@@ -11,7 +11,7 @@ namespace Vire.DownloadBenchmark;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: Vire.DownloadBenchmark [--runs N] [--server auto|nginx|tools] [--work DIR] [--only throughput,memory,frames]";
+    private const string Usage = "usage: Vire.DownloadBenchmark [--runs N] [--server auto|nginx|tools] [--work DIR] [--only throughput,memory,frames,catalog,log]";
 
     private const long KiB = 1024, MiB = 1024 * KiB, GiB = 1024 * MiB;
 
@@ -76,6 +76,8 @@ internal static class Program
         var small = only.Contains("memory") ? Set("one-64MiB", (1, 64 * MiB)) : null;
         var huge = only.Contains("memory") ? Set("one-1GiB", (1, GiB)) : null;
         var frames = only.Contains("frames") ? Set("frames-4000", (4000, 4 * KiB)) : null;
+        var trickled = only.Contains("catalog") ? Set("trickled-catalog") : null;
+        var failing = only.Contains("log") ? Set("failing-version") : null;
 
         using var served = StaticServer.Start(server, sets, work, port, tools);
         Console.WriteLine($"Server: {served.Kind} at {served.Address}; {Environment.ProcessorCount} processors; {runs} runs of each");
@@ -93,6 +95,16 @@ internal static class Program
         if (frames is not null)
         {
             Frames(frames, runs, scratch);
+        }
+
+        if (trickled is not null)
+        {
+            FailureRuns.TrickledCatalog(player, trickled, runs, scratch);
+        }
+
+        if (failing is not null)
+        {
+            FailureRuns.FailingLog(player, failing, runs, scratch);
         }
 
         return 0;

@@ -65,6 +65,14 @@ public sealed partial class ContentSystem
     /// <summary>Seconds a catalog hash request may take in all: the catalog check waits for it on the main thread.</summary>
     public int CatalogHashTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Seconds the update of one catalog may take in all, from asking for it to its last byte
+    /// (its hash included, when the check did not fetch it): the catalog step waits for it on the
+    /// main thread, and a large catalog on a slow link, or one trickled on purpose, must not
+    /// freeze the player for longer.
+    /// </summary>
+    public int CatalogTimeoutSeconds { get; set; } = 30;
+
     /// <summary>The runtime folder as an address (archive form on Android), as the location hook joins it.</summary>
     public string RuntimePath => _application.StreamingAssetsPath + "/" + RuntimeFolderName;
 
@@ -109,8 +117,10 @@ public sealed partial class ContentSystem
             if (_index is null)
             {
                 // Listed here, once, so that planning bundles later asks memory, not the disk.
+                var index = LoadIndex();
                 _cache.Load(CacheDirectory);
-                _index = LoadIndex();
+                DiscardWrongSizes(index);
+                _index = index;
             }
 
             return _index;
@@ -264,6 +274,6 @@ public sealed partial class ContentSystem
         var local = WebRequest.LocalPath(path);
         return local is not null
             ? new BundlePlan(bundle, facts.Options, local, null, cacheFile, IsCached: false)
-            : new BundlePlan(bundle, facts.Options, null, RequestAddress(path), cacheFile, _cache.Contains(facts.Hash));
+            : new BundlePlan(bundle, facts.Options, null, RequestAddress(path), cacheFile, _cache.Holds(facts.Hash, facts.Options.BundleSize));
     }
 }

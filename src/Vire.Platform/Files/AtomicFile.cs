@@ -50,6 +50,21 @@ public static class AtomicFile
     /// </summary>
     public static PartialFile Resume(string path) => PartialFile.Open(path, append: true, unixCreateMode: null);
 
+    /// <summary>Flushes to the disk the data of the partial file that <see cref="PartialFile.Seal"/> kept for <paramref name="path"/>.</summary>
+    public static void FlushPartial(string path)
+    {
+        ThrowIfFaulted(path);
+        using var handle = File.OpenHandle(PartialPath(path), FileMode.Open, FileAccess.Read);
+        RandomAccess.FlushToDisk(handle);
+    }
+
+    /// <summary>Renames the sealed partial file over <paramref name="path"/>, once <see cref="FlushPartial"/> has flushed it.</summary>
+    public static void CommitFlushed(string path)
+    {
+        ThrowIfFaulted(path);
+        File.Move(PartialPath(path), path, overwrite: true);
+    }
+
     /// <summary>
     /// Makes writes fail while the result is not disposed, in the current execution flow only: the
     /// function gets the target path of each open and each write and returns the error to raise, or

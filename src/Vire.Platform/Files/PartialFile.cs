@@ -54,30 +54,7 @@ public sealed class PartialFile : IDisposable
     }
 
     /// <summary>Flushes the data to the disk and renames the partial file over the target.</summary>
-    public void Commit() => Commit(flushToDisk: true);
-
-    /// <summary>
-    /// Renames the partial file over the target, flushing the data to the disk first unless
-    /// <paramref name="flushToDisk"/> is false. Only for files whose writer flushes them later in
-    /// one go and whose reader checks them before it trusts them (content bundles, against their
-    /// hash): it spares thousands of small files a disk round trip each.
-    /// </summary>
-    public void Commit(bool flushToDisk)
-    {
-        ObjectDisposedException.ThrowIf(_closed, this);
-        try
-        {
-            _file.Flush(flushToDisk);
-            _file.Dispose();
-            _closed = true;
-            File.Move(PartialPath, TargetPath, overwrite: true);
-        }
-        catch
-        {
-            Discard();
-            throw;
-        }
-    }
+    public void Commit() => CommitChecked(null);
 
     /// <summary>
     /// Flushes the data to the disk, closes the partial file and lets <paramref name="check"/>
@@ -87,25 +64,17 @@ public sealed class PartialFile : IDisposable
     public void Commit(Action<Stream> check)
     {
         ArgumentNullException.ThrowIfNull(check);
-        ObjectDisposedException.ThrowIf(_closed, this);
-        try
-        {
-            _file.Flush(flushToDisk: true);
-            _file.Dispose();
-            _closed = true;
-            using (var written = new FileStream(PartialPath, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                check(written);
-            }
-
-            File.Move(PartialPath, TargetPath, overwrite: true);
-        }
-        catch
-        {
-            Discard();
-            throw;
-        }
+        CommitChecked(check);
     }
+
+    /// <summary>
+    /// Closes the complete partial file and keeps it under its partial name, for a writer that
+    /// commits many files together: it flushes them all with <see cref="AtomicFile.FlushPartial"/>
+    /// and only then renames each with <see cref="AtomicFile.CommitFlushed"/>, sparing thousands of
+    /// small files a disk round trip each while a power cut still leaves no short target. Data
+    /// that cannot be written raises, and the partial file is removed.
+    /// </summary>
+    public void Seal() => CloseKept(flushToDisk: false);
 
     /// <summary>Closes the partial file and keeps it, so that <see cref="AtomicFile.Resume"/> can continue it.</summary>
     public void Suspend()
@@ -151,6 +120,43 @@ public sealed class PartialFile : IDisposable
         }
 
         return new PartialFile(targetPath, new FileStream(partial, options));
+    }
+
+    private void CommitChecked(Action<Stream>? check)
+    {
+        CloseKept(flushToDisk: true);
+        try
+        {
+            if (check is not null)
+            {
+                using var written = new FileStream(PartialPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+                check(written);
+            }
+
+            File.Move(PartialPath, TargetPath, overwrite: true);
+        }
+        catch
+        {
+            Discard();
+            throw;
+        }
+    }
+
+    /// <summary>Closes the file and keeps it; data that cannot be written raises, and the partial file is removed.</summary>
+    private void CloseKept(bool flushToDisk)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        try
+        {
+            _file.Flush(flushToDisk);
+            _file.Dispose();
+            _closed = true;
+        }
+        catch
+        {
+            Discard();
+            throw;
+        }
     }
 
     /// <summary>Closes the file once; false when data still buffered could not be written.</summary>

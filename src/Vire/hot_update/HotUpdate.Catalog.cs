@@ -24,9 +24,11 @@ public partial class HotUpdate
 
     /// <summary>
     /// Installs the two content hooks, then initialises the content system, checks for newer
-    /// catalogs and updates them, blocking the calling (main) thread throughout. A failed check
-    /// leaves the stage in <c>DownloadCatalog</c> and is tried again a little later, against
-    /// the retry budget.
+    /// catalogs and updates them, blocking the calling (main) thread throughout, but never past
+    /// the content system's bounds: 10 s for the check's catalog hashes, 30 s for each catalog the
+    /// update fetches. A failed check leaves the stage in <c>DownloadCatalog</c> and is tried
+    /// again a little later, against the retry budget; a failed update is named in an error line
+    /// of its own before the time line, and the stage goes on with the catalogs in use.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "RS0030", Justification = "The catalog step waits on the main thread until the catalogs are current; content work never needs the frame loop.")]
     public void CheckAndDownloadCatalog()

@@ -67,6 +67,43 @@ public sealed class ContentDownloadTests : IDisposable
         Assert.Single(_fixture.Server.Requests, p => p == "/7/content/config.bundle");
     }
 
+    [Fact]
+    public void Checked_bundles_stay_partial_files_until_the_download_flushes_them_together_and_then_take_their_names()
+    {
+        var release = new TaskCompletionSource();
+        _fixture.Server.HeldPaths["/7/content/must.bundle"] = release.Task;
+        using var host = _fixture.StartHost();
+        ContentStatus? downloaded = null;
+        host.Build(() => host.Player.Content.DownloadDependenciesAsync(["Config", "Must"]).Completed += op => downloaded = op.Status);
+
+        string[] arrived = ["shared", "config"];
+        bool Complete(string bundle) =>
+            File.Exists(AtomicFile.PartialPath(CacheFile(host, bundle))) && new FileInfo(AtomicFile.PartialPath(CacheFile(host, bundle))).Length == _fixture.Bundles[bundle].Length;
+        Assert.True(host.RunUntil(() => arrived.All(Complete) && _fixture.Server.Requests.Contains("/7/content/must.bundle")));
+        Assert.All(arrived, b => Assert.False(File.Exists(CacheFile(host, b))));
+        Assert.Null(downloaded);
+
+        release.SetResult();
+        Assert.True(host.RunUntil(() => downloaded is not null));
+
+        Assert.Equal(ContentStatus.Succeeded, downloaded);
+        Assert.All(["shared", "config", "must"], b => Assert.Equal(_fixture.Bundles[b], File.ReadAllBytes(CacheFile(host, b))));
+        Assert.Empty(Partials(host));
+    }
+
+    [Fact]
+    public void The_bundles_that_arrived_are_cached_when_another_bundle_of_the_download_fails()
+    {
+        _fixture.Server.Failures["/7/content/must.bundle"] = 500;
+        using var host = _fixture.StartHost();
+
+        Assert.IsType<Vire.Platform.Net.WebRequestException>(Download(host, "Config", "Must"));
+
+        Assert.All(["shared", "config"], b => Assert.Equal(_fixture.Bundles[b], File.ReadAllBytes(CacheFile(host, b))));
+        Assert.False(File.Exists(CacheFile(host, "must")));
+        Assert.Equal([AtomicFile.PartialPath(CacheFile(host, "must"))], Partials(host));
+    }
+
     [Theory]
     [InlineData(true, false, null)]
     [InlineData(true, true, null)]

@@ -1,4 +1,5 @@
 using Vire.Platform.Content;
+using Vire.Platform.Logging;
 using Vire.Platform.Scenes;
 
 namespace Vire.Platform.Tests.Content;
@@ -99,6 +100,45 @@ public sealed class ContentSystemTests : IDisposable
         });
 
         Assert.Contains("/7/content/catalog_main.hash", _fixture.Server.Requests);
+    }
+
+    [Fact]
+    public void An_update_waiting_behind_other_requests_ends_at_its_bound_with_a_line_naming_the_catalog_and_takes_no_place()
+    {
+        using var capture = LogCapture.Begin();
+        using var host = _fixture.StartHost();
+        var content = host.Player.Content;
+        content.MaxConcurrentWebRequests = 1;
+        content.CatalogTimeoutSeconds = 1;
+        var release = new TaskCompletionSource();
+        _fixture.Server.Hold = release.Task;
+        ContentStatus? downloaded = null;
+        host.Build(() => content.DownloadDependenciesAsync(["Must"]).Completed += op => downloaded = op.Status);
+        Assert.True(host.RunUntil(() => !_fixture.Server.Requests.IsEmpty));
+
+        host.Build(() =>
+        {
+            var update = content.UpdateCatalogs(["main"], autoRelease: false);
+            update.WaitForCompletion();
+            Assert.Equal(ContentStatus.Failed, update.Status);
+        });
+
+        Assert.Equal(
+            ["Content: the catalog \"main\" cannot be fetched from the server: ConnectionError (0) for " + _fixture.Server.BaseUrl + "/7/content/catalog_main.hash: Request timeout: not done within 1 s"],
+            capture.TextsAt(LogLevel.Error));
+        Assert.DoesNotContain("/7/content/catalog_main.hash", _fixture.Server.Requests);
+
+        // The place given up is not lost: the download and a later update both get through.
+        release.SetResult();
+        Assert.True(host.RunUntil(() => downloaded is not null));
+        Assert.Equal(ContentStatus.Succeeded, downloaded);
+        content.CatalogTimeoutSeconds = 30;
+        host.Build(() =>
+        {
+            var update = content.UpdateCatalogs(["main"], autoRelease: false);
+            update.WaitForCompletion();
+            Assert.Equal(ContentStatus.Succeeded, update.Status);
+        });
     }
 
     [Fact]

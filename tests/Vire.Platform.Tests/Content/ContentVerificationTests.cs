@@ -163,6 +163,37 @@ public sealed class ContentVerificationTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_bundle_cut_short_is_discarded_with_one_line_when_the_cache_is_listed_and_fetched_again()
+    {
+        using var log = LogCapture.Begin();
+        using var host = _fixture.StartHost();
+        var content = host.Player.Content;
+        var bytes = _fixture.Bundles["must"];
+        var cacheFile = Path.Combine(content.CacheDirectory, ContentHash.Compute(bytes).ToString());
+        Directory.CreateDirectory(content.CacheDirectory);
+        File.WriteAllBytes(cacheFile, bytes[..(bytes.Length / 2)]);
+
+        long? missing = null;
+        host.Build(() =>
+        {
+            var query = content.GetDownloadSizeAsync(["Must"]);
+            query.WaitForCompletion();
+            missing = query.Result;
+        });
+
+        Assert.Equal(_fixture.SizeOf("shared", "must"), missing);
+        Assert.Equal(["Content: the cached bundle \"must\" has " + (bytes.Length / 2) + " bytes, not " + bytes.Length + ", and is fetched again"], log.TextsAt(LogLevel.Error));
+        Assert.False(File.Exists(cacheFile));
+
+        ContentStatus? downloaded = null;
+        host.Build(() => content.DownloadDependenciesAsync(["Must"]).Completed += op => downloaded = op.Status);
+        Assert.True(host.RunUntil(() => downloaded is not null));
+        Assert.Equal(ContentStatus.Succeeded, downloaded);
+        Assert.Equal(bytes, File.ReadAllBytes(cacheFile));
+        Assert.Single(log.TextsAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_catalog_that_cannot_be_cached_for_want_of_space_fails_the_update_leaves_no_partial_file_and_says_so_once()
     {
         _fixture.Add("late", [("late.txt", "new on the server")], ["Late"]);

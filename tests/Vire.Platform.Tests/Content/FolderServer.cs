@@ -32,6 +32,9 @@ internal sealed class FolderServer : LoopbackListener
     /// <summary>While set and not completed, every answer waits for it.</summary>
     public Task? Hold { get; set; }
 
+    /// <summary>Paths whose answers wait for their task.</summary>
+    public ConcurrentDictionary<string, Task> HeldPaths { get; } = new();
+
     public int PeakConcurrent => Volatile.Read(ref _peak);
 
     protected override async Task Answer(HttpListenerContext context)
@@ -46,6 +49,11 @@ internal sealed class FolderServer : LoopbackListener
             if (Hold is { } hold)
             {
                 await hold;
+            }
+
+            if (HeldPaths.TryGetValue(path, out var held))
+            {
+                await held;
             }
 
             var file = Path.Combine(_root, Uri.UnescapeDataString(path.TrimStart('/')));

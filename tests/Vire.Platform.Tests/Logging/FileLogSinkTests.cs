@@ -57,6 +57,38 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_reaches_its_bound_during_a_run_moves_along_so_the_files_together_stay_bounded()
+    {
+        const long Bound = 1024;
+        using (var sink = new FileLogSink(LogPath, Bound, () => DateTime.Now))
+        {
+            for (var failure = 1; failure <= 300; failure++)
+            {
+                sink.Write(new LogLine(LogLevel.Error, "failure " + failure + "\n   at Somewhere()"));
+            }
+
+            // A line longer than a file may be is cut to the bound.
+            sink.Write(new LogLine(LogLevel.Error, new string('x', 3000)));
+            sink.Write(new LogLine(LogLevel.Error, "failure 301\n   at Somewhere()"));
+        }
+
+        var files = Directory.GetFiles(_folder.Path);
+        Assert.Equal(
+            ["player.1.log", "player.2.log", "player.3.log", "player.4.log", "player.log"],
+            files.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, Bound));
+        Assert.Equal(["failure 301", "   at Somewhere()"], Texts(LogPath));
+        Assert.Equal(Bound, new FileInfo(FileLogSink.PathOfRun(LogPath, 1)).Length);
+
+        // The older files hold the failures just before, in order, each whole.
+        var older = Enumerable.Range(2, FileLogSink.KeptRuns - 1).Reverse().SelectMany(k => Texts(FileLogSink.PathOfRun(LogPath, k))).ToList();
+        var numbers = older.Where(t => t.StartsWith("failure ", StringComparison.Ordinal)).Select(t => int.Parse(t[8..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Equal(300, numbers[^1]);
+        Assert.Equal(numbers.Count * 2, older.Count);
+    }
+
+    [Fact]
     public void A_write_the_file_refuses_reaches_the_caller_and_closing_afterwards_does_not_fail()
     {
         var sink = new FileLogSink(new FullDisk(), "the log file W/player.log", () => DateTime.Now);

@@ -35,7 +35,7 @@ public sealed class HotUpdateTransferTests
     [InlineData("/CodeVersion.spec", "0", "0", 1024, "LoadServerCodeVersion exception = DataProcessingError (200) for *")]
     [InlineData("/ClientVersion.spec", "0", "0", 1024, "LoadServerVersion exception = DataProcessingError (200) for *")]
     [InlineData("/0/content/catalog_main.hash", "0", "0", 1024, "Catalog 检查失败 原因*")]
-    [InlineData("/1/content/catalog_main.json", "1", "0", 64 * MiB, null)]
+    [InlineData("/1/content/catalog_main.json", "1", "0", 64 * MiB, "Content: the catalog \"main\" cannot be fetched from the server: DataProcessingError (200) for *")]
     [InlineData("/5/content/config.bundle", "5", "0", -1, "ConfirmDownload exception = The bundle \"config\" from *")]
     [InlineData("/7/cc/codes.ab", "0", "7", 256 * MiB, null)]
     public void An_endless_body_on_any_address_fails_at_its_cap_and_the_next_try_goes_on(string path, string content, string code, long cap, string? errorLine)
@@ -101,6 +101,33 @@ public sealed class HotUpdateTransferTests
         var failure = Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("Catalog 检查失败 原因", StringComparison.Ordinal));
         Assert.Contains("Request timeout", failure, StringComparison.Ordinal);
         Assert.Equal(2, rig.Server.CountRequests("GET", "/0/content/catalog_main.hash"));
+    }
+
+    [Fact]
+    public void A_trickled_catalog_fails_at_its_bound_with_a_line_naming_it_before_the_time_line_and_the_run_goes_on()
+    {
+        TricklingServer? slow = null;
+        using var rig = new HotUpdateRig(Versions(content: "1"), r =>
+        {
+            // A byte at a time keeps the body moving, far too slowly to ever arrive in full.
+            slow = new TricklingServer(r.ServerRoot, "/1/content/catalog_main.json", bytes: 1, TimeSpan.FromMilliseconds(100));
+            r.WritePackage("Remote", slow.BaseUrl);
+        });
+        using var server = slow!;
+        rig.Host.Player.Content.CatalogTimeoutSeconds = 1;
+
+        rig.RunUntil(() => rig.State >= HotUpdateType.DownloadCatalogDone);
+
+        var failure = Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => !t.StartsWith("GetTextAsync", StringComparison.Ordinal));
+        Assert.StartsWith("Content: the catalog \"main\" cannot be fetched from the server: ConnectionError (0) for ", failure, StringComparison.Ordinal);
+        Assert.EndsWith(": Request timeout: not done within 1 s", failure, StringComparison.Ordinal);
+        var texts = rig.Log.Texts.ToList();
+        Assert.True(texts.IndexOf(failure) < texts.FindIndex(t => t.StartsWith("Catalog 更新成功 耗时：", StringComparison.Ordinal)));
+        Assert.InRange(server.TrickledBytes, 1, new FileInfo(Path.Combine(rig.ServerRoot, "1", SampleContent.ServerFolderName, SampleContent.CatalogFileName)).Length - 1);
+
+        // The catalogs in use stay, and the stage goes on with them.
+        rig.RunUntil(() => rig.Finished);
+        Assert.DoesNotContain(rig.Log.Texts, t => t.StartsWith("ConfirmDownload exception", StringComparison.Ordinal));
     }
 
     [Fact]

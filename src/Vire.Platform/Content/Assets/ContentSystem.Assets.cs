@@ -92,9 +92,9 @@ public sealed partial class ContentSystem
             autoRelease,
             async () =>
             {
-                if (plan.IsRemote && await EnsureCached(plan, counter).ConfigureAwait(false) is { } stored)
+                if (plan.IsRemote)
                 {
-                    await FlushToDisk([stored]).ConfigureAwait(false);
+                    await StoreInCache([plan], counter).ConfigureAwait(false);
                 }
 
                 var bytes = ReadEntry(plan.LoadFile, string.IsNullOrEmpty(asset.Entry) ? asset.Key : asset.Entry);

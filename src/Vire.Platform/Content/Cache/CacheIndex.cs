@@ -3,15 +3,15 @@ using System.Collections.Concurrent;
 namespace Vire.Platform.Content;
 
 /// <summary>
-/// Which bundles the cache folder holds, kept in memory so that planning a bundle (on the main
-/// thread, for every bundle of a size query or a download) touches no file. The folder is listed
-/// once, when the content system initialises; stored and discarded bundles keep it current.
-/// A file removed behind its back is found missing when the bundle is fetched, off the main
-/// thread. Thread-safe.
+/// Which bundles the cache folder holds, with the size of each file, kept in memory so that
+/// planning a bundle (on the main thread, for every bundle of a size query or a download) touches
+/// no file. The folder is listed once, when the content system initialises; stored and discarded
+/// bundles keep it current. A file removed behind its back is found missing when the bundle is
+/// fetched, off the main thread. Thread-safe.
 /// </summary>
 internal sealed class CacheIndex
 {
-    private readonly ConcurrentDictionary<ContentHash, byte> _held = new();
+    private readonly ConcurrentDictionary<ContentHash, long> _held = new();
 
     /// <summary>Adds every finished bundle in <paramref name="folder"/> (files named by their hash; partial files are not).</summary>
     public void Load(string folder)
@@ -23,11 +23,11 @@ internal sealed class CacheIndex
 
         try
         {
-            foreach (var file in Directory.EnumerateFiles(folder))
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
             {
-                if (ContentHash.TryParse(Path.GetFileName(file), out var hash))
+                if (ContentHash.TryParse(file.Name, out var hash))
                 {
-                    _held.TryAdd(hash, 0);
+                    _held.TryAdd(hash, file.Length);
                 }
             }
         }
@@ -37,9 +37,15 @@ internal sealed class CacheIndex
         }
     }
 
+    /// <summary>The bundles listed, with the size of each file.</summary>
+    public IEnumerable<KeyValuePair<ContentHash, long>> Entries => _held;
+
     public bool Contains(ContentHash hash) => _held.ContainsKey(hash);
 
-    public void Add(ContentHash hash) => _held.TryAdd(hash, 0);
+    /// <summary>Whether the cache holds the bundle in a file of the size the catalog gives it.</summary>
+    public bool Holds(ContentHash hash, long size) => _held.TryGetValue(hash, out var held) && held == size;
+
+    public void Add(ContentHash hash, long size) => _held[hash] = size;
 
     public void Remove(ContentHash hash) => _held.TryRemove(hash, out _);
 }

@@ -12,6 +12,9 @@ internal sealed class ContentIndex
     // Worked out with the index, so that planning a bundle on the main thread is little more than its two hooks.
     private readonly Dictionary<CatalogBundle, BundleFacts> _facts = new(ReferenceEqualityComparer.Instance);
 
+    // What the catalogs say of each hash, for checking the files the cache lists.
+    private readonly Dictionary<ContentHash, BundleRequestOptions> _byHash = [];
+
     public ContentIndex(ContentSettings settings, IReadOnlyDictionary<string, (ContentCatalog Catalog, ContentHash Hash)> catalogs, string remoteRoot, string runtimeRoot)
     {
         Settings = settings;
@@ -35,7 +38,9 @@ internal sealed class ContentIndex
 
                 if (bundle is not null && ContentHash.TryParse(bundle.Hash, out var hash))
                 {
-                    _facts.TryAdd(bundle, new BundleFacts(hash, hash.ToString(), new BundleRequestOptions(bundle.Name, hash, bundle.Size), Expand(bundle.InternalId ?? string.Empty)));
+                    var options = new BundleRequestOptions(bundle.Name, hash, bundle.Size);
+                    _facts.TryAdd(bundle, new BundleFacts(hash, hash.ToString(), options, Expand(bundle.InternalId ?? string.Empty)));
+                    _byHash.TryAdd(hash, options);
                 }
             }
 
@@ -70,6 +75,9 @@ internal sealed class ContentIndex
 
     /// <summary>The bundle's parsed hash, request options and expanded address; null when its hash is not valid.</summary>
     public BundleFacts? FactsOf(CatalogBundle bundle) => _facts.GetValueOrDefault(bundle);
+
+    /// <summary>A bundle with this hash, as the catalogs describe it; null when none lists one.</summary>
+    public BundleRequestOptions? OptionsOf(ContentHash hash) => _byHash.GetValueOrDefault(hash);
 
     public bool TryGetAsset(string key, out ContentCatalog catalog, out CatalogAsset asset)
     {

@@ -80,9 +80,7 @@ public sealed partial class ContentSystem
         {
             var fetched = await Task.WhenAll(work.Select(async w =>
             {
-                var hashText = await CheckedHashText(w.Source.Id, w.HashUrl).ConfigureAwait(false);
-                var bytes = await FetchBytes(w.Url, BodyCaps.Catalog, timeout: 0, StallTimeoutSeconds).ConfigureAwait(false);
-                var (catalog, hash) = AcceptServerCatalog(w.Source.Id, hashText, bytes, index.RemoteRoot);
+                var (catalog, hash, bytes) = await FetchServerCatalog(w.Source.Id, w.HashUrl, w.Url, index.RemoteRoot).ConfigureAwait(false);
                 return (w.Source, Catalog: catalog, Hash: hash, Bytes: bytes);
             })).ConfigureAwait(false);
 
@@ -101,6 +99,32 @@ public sealed partial class ContentSystem
 
             return fetched.Select(f => f.Source.Id).ToList();
         });
+    }
+
+    /// <summary>
+    /// Fetches one catalog with its hash, the two within <see cref="CatalogTimeoutSeconds"/> in
+    /// all, and accepts it. A catalog that does not arrive (the bound, a stall, its cap, the
+    /// network) is named in one error line with the cause, as a refused one is, so that a failed
+    /// update never reads as a success in the log.
+    /// </summary>
+    private async Task<(ContentCatalog Catalog, ContentHash Hash, byte[] Bytes)> FetchServerCatalog(string id, string hashUrl, string url, string remoteRoot)
+    {
+        var bound = new Bound(CatalogTimeoutSeconds);
+        string hashText;
+        byte[] bytes;
+        try
+        {
+            hashText = await CheckedHashText(id, hashUrl, bound).ConfigureAwait(false);
+            bytes = await FetchBytes(url, BodyCaps.Catalog, bound, StallTimeoutSeconds).ConfigureAwait(false);
+        }
+        catch (WebRequestException error)
+        {
+            Log.Error("Content: the catalog \"" + id + "\" cannot be fetched from the server: " + error.Message);
+            throw;
+        }
+
+        var (catalog, hash) = AcceptServerCatalog(id, hashText, bytes, remoteRoot);
+        return (catalog, hash, bytes);
     }
 
     /// <summary>
@@ -156,25 +180,77 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// The text of a catalog's server hash: the hash the last check fetched from the same
-    /// address, so that a check and the update after it ask for it once, else fetched now.
+    /// address, so that a check and the update after it ask for it once, else fetched now,
+    /// within <paramref name="within"/> too.
     /// </summary>
-    private async Task<string> CheckedHashText(string id, string url) =>
+    private async Task<string> CheckedHashText(string id, string url, Bound within) =>
         _checkedHashes.TryRemove(id, out var checkedHash) && checkedHash.Url == url
             ? checkedHash.Hash.ToString()
-            : await FetchCatalogHash(url).ConfigureAwait(false);
+            : await FetchCatalogHash(url, within).ConfigureAwait(false);
 
     /// <summary>A catalog hash, with a bound on the whole request: the catalog check blocks the main thread while it waits.</summary>
-    private async Task<string> FetchCatalogHash(string url) =>
-        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, CatalogHashTimeoutSeconds, stallTimeout: 0).ConfigureAwait(false));
+    private async Task<string> FetchCatalogHash(string url, Bound? within = null) =>
+        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(CatalogHashTimeoutSeconds), within), stallTimeout: 0).ConfigureAwait(false));
 
-    private async Task<byte[]> FetchBytes(string url, long cap, int timeout, int stallTimeout)
+    /// <summary>
+    /// A body in memory, up to <paramref name="cap"/>. The request, its wait for a free place
+    /// among the concurrent ones included, ends by <paramref name="within"/> at the latest, as a
+    /// time-out; a bound that has run out fails it at once.
+    /// </summary>
+    private async Task<byte[]> FetchBytes(string url, long cap, Bound within, int stallTimeout)
     {
-        using var lease = await _gate.EnterAsync().ConfigureAwait(false);
-        using var request = WebRequest.Get(url);
-        request.Timeout = timeout;
-        request.StallTimeout = stallTimeout;
-        request.MaxBodyBytes = cap;
-        await request.SendAsync().ConfigureAwait(false);
-        return request.Bytes;
+        var left = within.Left;
+        if (left <= TimeSpan.Zero)
+        {
+            throw within.TimedOut(url);
+        }
+
+        IDisposable lease;
+        try
+        {
+            lease = await _gate.EnterAsync(left).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw within.TimedOut(url);
+        }
+
+        using (lease)
+        {
+            using var request = WebRequest.Get(url);
+            request.StallTimeout = stallTimeout;
+            request.MaxBodyBytes = cap;
+
+            // The bound is the caller's to the tick, not whole seconds from now: abandoning the
+            // request ends it at once, as a time-out would.
+            using var timer = new CancellationTokenSource(within.Left is var rest && rest > TimeSpan.Zero ? rest : TimeSpan.FromTicks(1));
+            using var abandon = timer.Token.Register(request.Dispose);
+            try
+            {
+                await request.SendAsync().ConfigureAwait(false);
+            }
+            catch (Exception error) when (timer.IsCancellationRequested && error is WebRequestException or ObjectDisposedException)
+            {
+                throw within.TimedOut(url);
+            }
+
+            return request.Bytes;
+        }
+    }
+
+    /// <summary>The time a fetch may take, counted from when it was made; any thread.</summary>
+    private readonly struct Bound(int seconds)
+    {
+        private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        public int Seconds { get; } = seconds;
+
+        public TimeSpan Left => TimeSpan.FromSeconds(Seconds) - System.Diagnostics.Stopwatch.GetElapsedTime(_start);
+
+        /// <summary>Whichever of the two bounds runs out first.</summary>
+        public static Bound Earlier(Bound bound, Bound? other) => other is { } o && o.Left < bound.Left ? o : bound;
+
+        public WebRequestException TimedOut(string url) =>
+            new(url, WebRequestResult.ConnectionError, 0, "Request timeout: not done within " + Seconds + " s");
     }
 }

@@ -11,8 +11,11 @@ namespace Vire.Platform.Content;
 /// fails as soon as the body passes the catalog size. A transfer cut by the network keeps the
 /// partial file and the next one continues it with a range request; whatever the server sends,
 /// the final size and hash decide. A bundle too long, of the wrong size or hash, or that cannot
-/// be written, leaves no partial file behind. Runs on the thread pool; operations that need the
-/// same bundle at the same time share one transfer.
+/// be written, leaves no partial file behind. A verified bundle stays a partial file until a
+/// download that needs it has flushed it (<see cref="Flush"/>, many at once) and stored it
+/// (<see cref="Store"/>): only then is it renamed into the cache, so a power cut leaves partial
+/// files, never a short file under a bundle's name. Runs on the thread pool; operations that
+/// need the same bundle at the same time share one transfer.
 /// </summary>
 internal sealed class BundleTransfer : IWebBodyTarget
 {
@@ -29,6 +32,9 @@ internal sealed class BundleTransfer : IWebBodyTarget
     private long _written;
     private WebRequest? _request;
     private Exception? _writeError;
+    private readonly TaskCompletionSource _stored = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _storing = new();
+    private bool _flushed;
 
     public BundleTransfer(BundlePlan plan, RequestGate gate, int stallTimeout, CacheIndex cache, CacheWriteFailures failures)
     {
@@ -37,11 +43,19 @@ internal sealed class BundleTransfer : IWebBodyTarget
         _stallTimeout = stallTimeout;
         _cache = cache;
         _failures = failures;
-        Completion = Task.Run(Run);
+        Verified = Task.Run(Run);
+        Verified.ContinueWith(
+            v => _stored.TrySetException(v.Exception!.InnerExceptions),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
+    /// <summary>Completes once the bundle's bytes, of the right size and hash, lie in its sealed partial file; fails as the transfer failed.</summary>
+    public Task Verified { get; }
+
     /// <summary>Completes once the bundle is in the cache; fails as the transfer failed.</summary>
-    public Task Completion { get; }
+    public Task Completion => _stored.Task;
 
     /// <summary>Body bytes this transfer has received (not those a resumed partial file already held).</summary>
     public long DownloadedBytes => Volatile.Read(ref _request)?.DownloadedBytes ?? 0;
@@ -221,12 +235,61 @@ internal sealed class BundleTransfer : IWebBodyTarget
         }
 
         // Not flushed bundle by bundle (a disk round trip each, for thousands of small files): the
-        // download flushes what it stored in one go before it reports success, and a bundle a
-        // power cut left short fails its hash check when a run first uses it and is fetched again.
+        // download flushes what it verified in one go, and renames it into the cache after that.
         file.StartWriteBack();
-        file.Commit(flushToDisk: false);
-        _cache.Add(_plan.Options.Hash);
-        _failures.Stored();
+        file.Seal();
+    }
+
+    /// <summary>
+    /// Flushes the verified partial file to the disk, once, whichever download asks first; a
+    /// flush that fails fails the transfer. Off the main thread; many transfers at once.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_storing)
+        {
+            if (_flushed || Completion.IsCompleted)
+            {
+                return;
+            }
+
+            try
+            {
+                AtomicFile.FlushPartial(_plan.CacheFile);
+                _flushed = true;
+            }
+            catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+            {
+                _stored.TrySetException(WriteFailed(error));
+            }
+        }
+    }
+
+    /// <summary>Renames the flushed partial file into the cache, where the bundle counts as cached from then on. Once.</summary>
+    public void Store()
+    {
+        Flush();
+        lock (_storing)
+        {
+            if (Completion.IsCompleted)
+            {
+                return;
+            }
+
+            try
+            {
+                AtomicFile.CommitFlushed(_plan.CacheFile);
+            }
+            catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+            {
+                _stored.TrySetException(WriteFailed(error));
+                return;
+            }
+
+            _cache.Add(_plan.Options.Hash, Size);
+            _failures.Stored();
+            _stored.TrySetResult();
+        }
     }
 
     private void Writing(Action action)

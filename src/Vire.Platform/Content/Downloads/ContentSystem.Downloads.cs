@@ -25,11 +25,12 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Downloads into the cache every bundle the given keys or labels depend on (their union),
-    /// streaming each to its partial file and checking its size and hash before it takes its
-    /// place. Downloads run in parallel within <see cref="MaxConcurrentWebRequests"/>;
+    /// streaming each to its partial file and checking its size and hash; the checked ones are
+    /// flushed to the disk together and only then renamed into the cache. Downloads run in
+    /// parallel within <see cref="MaxConcurrentWebRequests"/>;
     /// <see cref="ContentOperation.DownloadedBytes"/> counts their bytes. Fails when any bundle
-    /// fails; the ones already cached stay, and one cut short by the network is continued by the
-    /// next download that needs it.
+    /// fails; the ones that arrived are cached all the same, and one cut short by the network is
+    /// continued by the next download that needs it.
     /// </summary>
     public ContentOperation<bool> DownloadDependenciesAsync(IEnumerable<string> keysOrLabels, bool autoRelease = true)
     {
@@ -49,9 +50,7 @@ public sealed partial class ContentSystem
             async () =>
             {
                 // Largest first: a big bundle started last would finish long after the rest.
-                var remote = plans.Where(p => p.IsRemote).OrderByDescending(p => p.Options.BundleSize);
-                var stored = await Task.WhenAll(remote.Select(p => EnsureCached(p, counter))).ConfigureAwait(false);
-                await FlushToDisk(stored.OfType<string>()).ConfigureAwait(false);
+                await StoreInCache(plans.Where(p => p.IsRemote).OrderByDescending(p => p.Options.BundleSize), counter).ConfigureAwait(false);
                 return true;
             },
             () => counter.Total,
@@ -83,46 +82,48 @@ public sealed partial class ContentSystem
         return total;
     }
 
-    /// <summary>Brings a bundle into the cache unless it is there; off the main thread. The file it stored, if it did.</summary>
-    private async Task<string?> EnsureCached(BundlePlan plan, DownloadCounter counter)
+    /// <summary>
+    /// Brings the bundles into the cache unless they are there; off the main thread. The ones
+    /// whose bytes were checked are flushed to the disk together (one by one, thousands of small
+    /// files would each wait for the disk), and only then renamed into the cache, also when
+    /// others failed; the first failure is raised after that.
+    /// </summary>
+    private async Task StoreInCache(IEnumerable<BundlePlan> plans, DownloadCounter counter)
     {
-        if (JoinTransfer(plan) is not { } transfer)
+        var transfers = new List<BundleTransfer>();
+        foreach (var plan in plans)
         {
-            return null;
+            if (JoinTransfer(plan) is { } transfer)
+            {
+                counter.Track(transfer);
+                transfers.Add(transfer);
+            }
         }
 
-        counter.Track(transfer);
         try
         {
-            await transfer.Completion.ConfigureAwait(false);
-            return plan.CacheFile;
+            await Task.WhenAll(transfers.Select(t => t.Verified)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            var verified = transfers.Where(t => t.Verified.IsCompletedSuccessfully).ToList();
+            await Parallel.ForEachAsync(verified, new ParallelOptions { MaxDegreeOfParallelism = 8 }, (transfer, _) =>
+            {
+                transfer.Flush();
+                return ValueTask.CompletedTask;
+            }).ConfigureAwait(false);
+            foreach (var transfer in verified)
+            {
+                transfer.Store();
+            }
+
+            await Task.WhenAll(transfers.Select(t => t.Completion)).ConfigureAwait(false);
         }
         finally
         {
-            counter.Untrack(transfer);
+            foreach (var transfer in transfers)
+            {
+                counter.Untrack(transfer);
+            }
         }
     }
-
-    /// <summary>
-    /// Makes the bundles a download stored durable before the download reports success. Stored
-    /// unflushed one by one, they reach the disk in one go here, off the main thread, instead of
-    /// inside the next flush of any file, which the file system may make wait for them.
-    /// </summary>
-    private static async Task FlushToDisk(IEnumerable<string> files) =>
-        await Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = 8 }, (file, _) =>
-        {
-            try
-            {
-                using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read);
-                RandomAccess.FlushToDisk(handle);
-            }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-            {
-                // Checked against its hash when a later run first uses it, like any cached bundle.
-            }
-
-            return ValueTask.CompletedTask;
-        }).ConfigureAwait(false);
 
     /// <summary>
     /// The transfer that brings the bundle into the cache: the one already running for it, so

@@ -31,7 +31,11 @@ internal sealed class RequestGate
     /// <summary>The most requests that ran at once; for tests of the cap.</summary>
     public int PeakRunning { get; private set; }
 
-    public async Task<IDisposable> EnterAsync()
+    /// <summary>
+    /// Waits for a free place and takes it. With <paramref name="within"/> set, gives up after
+    /// that long with a <see cref="TimeoutException"/>, having taken nothing.
+    /// </summary>
+    public async Task<IDisposable> EnterAsync(TimeSpan? within = null)
     {
         TaskCompletionSource waiter;
         lock (_gate)
@@ -46,7 +50,23 @@ internal sealed class RequestGate
             _waiting.Enqueue(waiter);
         }
 
-        await waiter.Task.ConfigureAwait(false);
+        try
+        {
+            await waiter.Task.WaitAsync(within ?? Timeout.InfiniteTimeSpan).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // A waiter given up stays in the queue, and the pump passes over it; one let in
+            // meanwhile holds its place, so it goes on.
+            lock (_gate)
+            {
+                if (waiter.TrySetCanceled())
+                {
+                    throw;
+                }
+            }
+        }
+
         return new Lease(this);
     }
 
@@ -69,8 +89,10 @@ internal sealed class RequestGate
     {
         while (_running < _limit && _waiting.TryDequeue(out var next))
         {
-            Started();
-            next.SetResult();
+            if (next.TrySetResult())
+            {
+                Started();
+            }
         }
     }
 

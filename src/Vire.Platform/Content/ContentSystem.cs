@@ -69,7 +69,7 @@ public sealed partial class ContentSystem
     /// Seconds the update of one catalog may take in all, from asking for it to its last byte
     /// (its hash included, when the check did not fetch it): the catalog step waits for it on the
     /// main thread, and a large catalog on a slow link, or one trickled on purpose, must not
-    /// freeze the player for longer.
+    /// freeze the player for longer. The catalog step holds its check and update together to it.
     /// </summary>
     public int CatalogTimeoutSeconds { get; set; } = 30;
 

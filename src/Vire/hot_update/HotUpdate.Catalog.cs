@@ -25,8 +25,8 @@ public partial class HotUpdate
     /// <summary>
     /// Installs the two content hooks, then initialises the content system, checks for newer
     /// catalogs and updates them, blocking the calling (main) thread throughout, but never past
-    /// the content system's bounds: 10 s for the check's catalog hashes, 30 s for each catalog the
-    /// update fetches. A failed check leaves the stage in <c>DownloadCatalog</c> and is tried
+    /// the content system's bounds: 10 s for the check's catalog hashes, and 30 s for the check
+    /// and the update together, so the frame that runs the step never lasts longer. A failed check leaves the stage in <c>DownloadCatalog</c> and is tried
     /// again a little later, against the retry budget; a failed update is named in an error line
     /// of its own before the time line, and the stage goes on with the catalogs in use.
     /// </summary>
@@ -37,6 +37,7 @@ public partial class HotUpdate
         var content = Player.Current.Content;
         content.WebRequestOverride = EditWebRequestURL;
         content.InternalIdTransformFunc = InternalIdTransformFunc;
+        var step = Stopwatch.StartNew();
         Log.Info("CheckForCatalogUpdates Start");
         _hotUpdateType = HotUpdateType.DownloadCatalog;
         content.InitializeAsync().WaitForCompletion();
@@ -52,7 +53,8 @@ public partial class HotUpdate
                 if (catalogs.Count >= 1)
                 {
                     var clock = Stopwatch.StartNew();
-                    var update = content.UpdateCatalogs(catalogs, autoRelease: false);
+                    var left = TimeSpan.FromSeconds(content.CatalogTimeoutSeconds) - step.Elapsed;
+                    var update = content.UpdateCatalogs(catalogs, autoRelease: false, within: left);
                     update.WaitForCompletion();
                     Log.Info("Catalog 更新成功 耗时：" + (int)clock.Elapsed.TotalMilliseconds + "ms");
                     update.Release();

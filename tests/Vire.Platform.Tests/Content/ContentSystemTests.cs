@@ -102,14 +102,17 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Contains("/7/content/catalog_main.hash", _fixture.Server.Requests);
     }
 
-    [Fact]
-    public void An_update_waiting_behind_other_requests_ends_at_its_bound_with_a_line_naming_the_catalog_and_takes_no_place()
+    // The tighter bound wins: the content system's own, or the one the caller has left.
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(30, 1)]
+    public void An_update_waiting_behind_other_requests_ends_at_its_bound_with_a_line_naming_the_catalog_and_takes_no_place(int catalogSeconds, int? callerSeconds)
     {
         using var capture = LogCapture.Begin();
         using var host = _fixture.StartHost();
         var content = host.Player.Content;
         content.MaxConcurrentWebRequests = 1;
-        content.CatalogTimeoutSeconds = 1;
+        content.CatalogTimeoutSeconds = catalogSeconds;
         var release = new TaskCompletionSource();
         _fixture.Server.Hold = release.Task;
         ContentStatus? downloaded = null;
@@ -118,7 +121,7 @@ public sealed class ContentSystemTests : IDisposable
 
         host.Build(() =>
         {
-            var update = content.UpdateCatalogs(["main"], autoRelease: false);
+            var update = content.UpdateCatalogs(["main"], autoRelease: false, callerSeconds is { } s ? TimeSpan.FromSeconds(s) : null);
             update.WaitForCompletion();
             Assert.Equal(ContentStatus.Failed, update.Status);
         });

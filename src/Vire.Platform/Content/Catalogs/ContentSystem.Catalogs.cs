@@ -54,10 +54,13 @@ public sealed partial class ContentSystem
     /// <summary>
     /// Downloads the named catalogs, checks each against its server hash and reads it in full,
     /// then caches it and puts it in use. The result lists the catalogs updated. Fails, changing
-    /// nothing in use, when one fails.
+    /// nothing in use, when one fails. Each catalog may take <see cref="CatalogTimeoutSeconds"/>,
+    /// and none longer than <paramref name="within"/> from this call: what is left of a caller's
+    /// own bound, such as a step that blocks its thread while it waits.
     /// </summary>
-    public ContentOperation<List<string>> UpdateCatalogs(IEnumerable<string> ids, bool autoRelease = true)
+    public ContentOperation<List<string>> UpdateCatalogs(IEnumerable<string> ids, bool autoRelease = true, TimeSpan? within = null)
     {
+        Bound? callerBound = within is { } limit ? new Bound(limit) : null;
         ContentIndex index;
         List<(CatalogSource Source, string HashUrl, string Url)> work;
         try
@@ -80,7 +83,7 @@ public sealed partial class ContentSystem
         {
             var fetched = await Task.WhenAll(work.Select(async w =>
             {
-                var (catalog, hash, bytes) = await FetchServerCatalog(w.Source.Id, w.HashUrl, w.Url, index.RemoteRoot).ConfigureAwait(false);
+                var (catalog, hash, bytes) = await FetchServerCatalog(w.Source.Id, w.HashUrl, w.Url, index.RemoteRoot, callerBound).ConfigureAwait(false);
                 return (w.Source, Catalog: catalog, Hash: hash, Bytes: bytes);
             })).ConfigureAwait(false);
 
@@ -103,13 +106,13 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Fetches one catalog with its hash, the two within <see cref="CatalogTimeoutSeconds"/> in
-    /// all, and accepts it. A catalog that does not arrive (the bound, a stall, its cap, the
+    /// all (and within <paramref name="within"/> when that ends first), and accepts it. A catalog that does not arrive (the bound, a stall, its cap, the
     /// network) is named in one error line with the cause, as a refused one is, so that a failed
     /// update never reads as a success in the log.
     /// </summary>
-    private async Task<(ContentCatalog Catalog, ContentHash Hash, byte[] Bytes)> FetchServerCatalog(string id, string hashUrl, string url, string remoteRoot)
+    private async Task<(ContentCatalog Catalog, ContentHash Hash, byte[] Bytes)> FetchServerCatalog(string id, string hashUrl, string url, string remoteRoot, Bound? within)
     {
-        var bound = new Bound(CatalogTimeoutSeconds);
+        var bound = Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogTimeoutSeconds)), within);
         string hashText;
         byte[] bytes;
         try
@@ -190,7 +193,7 @@ public sealed partial class ContentSystem
 
     /// <summary>A catalog hash, with a bound on the whole request: the catalog check blocks the main thread while it waits.</summary>
     private async Task<string> FetchCatalogHash(string url, Bound? within = null) =>
-        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(CatalogHashTimeoutSeconds), within), stallTimeout: 0).ConfigureAwait(false));
+        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogHashTimeoutSeconds)), within), stallTimeout: 0).ConfigureAwait(false));
 
     /// <summary>
     /// A body in memory, up to <paramref name="cap"/>. The request, its wait for a free place
@@ -239,13 +242,14 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>The time a fetch may take, counted from when it was made; any thread.</summary>
-    private readonly struct Bound(int seconds)
+    private readonly struct Bound(TimeSpan limit)
     {
         private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        public int Seconds { get; } = seconds;
+        /// <summary>The limit in whole seconds, rounded up, as the time-out's message gives it.</summary>
+        public int Seconds => (int)Math.Ceiling(limit.TotalSeconds);
 
-        public TimeSpan Left => TimeSpan.FromSeconds(Seconds) - System.Diagnostics.Stopwatch.GetElapsedTime(_start);
+        public TimeSpan Left => limit - System.Diagnostics.Stopwatch.GetElapsedTime(_start);
 
         /// <summary>Whichever of the two bounds runs out first.</summary>
         public static Bound Earlier(Bound bound, Bound? other) => other is { } o && o.Left < bound.Left ? o : bound;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
+using Vire.Benchmarking;
 
 namespace Vire.DownloadBenchmark;
 
@@ -49,8 +49,8 @@ internal static class Program
             }
         }
 
-        var player = Built(Path.Combine("src", "Vire.Desktop"), "vire");
-        var tools = Built(Path.Combine("src", "Vire.Tools"), "vire-tools");
+        var player = BuiltPrograms.Find(Path.Combine("src", "Vire.Desktop"), "vire");
+        var tools = BuiltPrograms.Find(Path.Combine("src", "Vire.Tools"), "vire-tools");
         if (server == "auto")
         {
             server = StaticServer.FindNginx() is null ? "tools" : "nginx";
@@ -191,21 +191,5 @@ internal static class Program
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    /// <summary>A program of this repository, built in the benchmark's own configuration.</summary>
-    private static string Built(string project, string name)
-    {
-        var configuration = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Configuration").Value!;
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vire.slnx")))
-            {
-                var path = Path.Combine(folder.FullName, project, "bin", configuration, "net10.0", name);
-                return File.Exists(path) ? path : throw new FileNotFoundException("Build it first (dotnet build Vire.slnx -c " + configuration + "): " + path);
-            }
-        }
-
-        throw new DirectoryNotFoundException("No Vire.slnx above " + AppContext.BaseDirectory);
     }
 }

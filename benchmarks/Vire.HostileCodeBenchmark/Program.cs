@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Reflection;
+using Vire.Benchmarking;
 using Vire.Samples;
 using Vire.Testing;
 
@@ -45,7 +45,7 @@ internal static class Program
             }
         }
 
-        var player = Built(Path.Combine("src", "Vire.Desktop"), "vire");
+        var player = BuiltPrograms.Find(Path.Combine("src", "Vire.Desktop"), "vire");
         var site = Path.Combine(work, "site");
         var server = Path.Combine(site, SamplePackage.ServerFolderName);
         Directory.CreateDirectory(server);
@@ -87,20 +87,5 @@ internal static class Program
         var bomb = File.ReadAllBytes(path);
         Console.WriteLine($"bomb: {bomb.Length / 1e6:F1} MB on the wire, 2 GiB unpacked");
         return bomb;
-    }
-
-    private static string Built(string project, string name)
-    {
-        var configuration = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Configuration").Value!;
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vire.slnx")))
-            {
-                var path = Path.Combine(folder.FullName, project, "bin", configuration, "net10.0", name);
-                return File.Exists(path) ? path : throw new FileNotFoundException("Build it first (dotnet build Vire.slnx -c " + configuration + "): " + path);
-            }
-        }
-
-        throw new DirectoryNotFoundException("No Vire.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -168,9 +168,7 @@ public partial class HotUpdate
         }
         catch (Exception error)
         {
-            _codeTransfer = null;
-            made.Reverse();
-            made.ForEach(RemoveIfEmpty);
+            RemoveMadeFolders(made);
             if (WriteFailureLog.IsWriteFailure(error))
             {
                 WriteFailures.Report(path, error);
@@ -178,8 +176,11 @@ public partial class HotUpdate
 
             throw;
         }
+        finally
+        {
+            _codeTransfer = null;
+        }
 
-        _codeTransfer = null;
         WriteFailures.Clear();
     }
 
@@ -194,7 +195,7 @@ public partial class HotUpdate
         if (_codeTransfer is var (file, made))
         {
             file.Discard();
-            Enumerable.Reverse(made).ToList().ForEach(RemoveIfEmpty);
+            RemoveMadeFolders(made);
         }
     }
 
@@ -242,6 +243,15 @@ public partial class HotUpdate
         catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
         {
             // Left in place, it fails its check again on the next run.
+        }
+    }
+
+    /// <summary>Removes the folders a download made, innermost first, where they stayed empty.</summary>
+    private static void RemoveMadeFolders(List<string> made)
+    {
+        foreach (var folder in Enumerable.Reverse(made))
+        {
+            RemoveIfEmpty(folder);
         }
     }
 

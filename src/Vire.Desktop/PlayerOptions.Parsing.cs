@@ -14,7 +14,7 @@ internal sealed partial class PlayerOptions
         new("--fps", "N", $"pace the loop to N frames per second ({DefaultFps} by default; 0 runs frames as fast as possible)", (o, v) => o.Fps = Number("--fps", v, min: 0)),
         new("--screenshot", "FILE", "save the frame shown when the run ends as a PNG image; needs a window", (o, v) => o.ScreenshotPath = PngPath(v)),
         new("--platform", "android|linux", "platform the player reports (android by default)", (o, v) => o.Platform = PlatformNamed(v)),
-        new("--package", "DIR", "package data folder, which must exist (default: the sample package, built on first run and served on loopback)", (o, v) => o.PackageDirectory = NonEmpty("--package", v)),
+        new("--package", "DIR", "package data folder, which must hold a package, \"HotType\" among its files (default: the sample package, built on first run and served on loopback)", (o, v) => o.PackageDirectory = NonEmpty("--package", v)),
         new("--data", "DIR", "writable data folder, also home of \"player.log\" (default: the user's local data folder + \"vire\")", (o, v) => o.DataDirectory = NonEmpty("--data", v)),
         new("--device-memory", "MB", "report this much system memory, in MB", (o, v) => o.DeviceMemoryMb = Number("--device-memory", v, min: 0)),
         new("--device-cpus", "N", "report this many processors", (o, v) => o.DeviceCpus = Number("--device-cpus", v, min: 1)),

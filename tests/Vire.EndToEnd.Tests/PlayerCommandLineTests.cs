@@ -37,8 +37,9 @@ public sealed partial class PlayerCommandLineTests
     {
         using var data = new TemporaryFolder("vire-e2e-");
 
-        var first = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
-        var second = PlayerProcess.Run("--headless", "--frames", "4", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+        var package = FullPackage(data["package"]);
+        var first = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", package, "--data", data.Path);
+        var second = PlayerProcess.Run("--headless", "--frames", "4", "--fps", "0", "--platform", "linux", "--package", package, "--data", data.Path);
 
         Assert.Equal(first.Output, LogFileLines(data["player.1.log"]));
         Assert.Equal(second.Output, LogFileLines(data["player.log"]));
@@ -69,7 +70,7 @@ public sealed partial class PlayerCommandLineTests
         var run = PlayerProcess.RunWithInput(
             e => e["LC_ALL"] = "de_DE.UTF-8",
             "TP1 CT 1.5 x\n",
-            "--headless", "--commands", "--frames", "30", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+            "--headless", "--commands", "--frames", "30", "--fps", "0", "--platform", "linux", "--package", FullPackage(data["package"]), "--data", data.Path);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains(run.Output, l => l.StartsWith("[I] TestPage1.CommandTest(), testFloat: 1", StringComparison.Ordinal) && l.EndsWith("5, testString: x", StringComparison.Ordinal));
@@ -95,7 +96,7 @@ public sealed partial class PlayerCommandLineTests
     public void The_platform_folders_and_device_overrides_reach_the_player()
     {
         using var folder = new TemporaryFolder("vire-e2e-");
-        Directory.CreateDirectory(folder["package"]);
+        FullPackage(folder["package"]);
 
         var run = PlayerProcess.Run(
             "--headless", "--frames", "1", "--fps", "0", "--platform", "linux", "--package", folder["package"], "--data", folder["data"],
@@ -143,6 +144,30 @@ public sealed partial class PlayerCommandLineTests
         Assert.Contains($"[E] Player: the package folder {package} {fault}", File.ReadAllText(Path.Combine(folder["data"], "player.log")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("an empty folder", new string[0], "")]
+    [InlineData("the sample's own files", new[] { "settings.json" }, "")]
+    [InlineData("a build's output", new[] { "package/HotType", "server/CodeVersion.spec" }, "; did you mean {0}/package?")]
+    [InlineData("a folder beside an empty package folder", new[] { "package/settings.json" }, "")]
+    public void A_folder_that_holds_no_package_ends_the_start_with_exit_1_saying_what_is_missing(string kind, string[] files, string hint)
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var given = folder["given"];
+        Directory.CreateDirectory(given);
+        foreach (var file in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(given, file))!);
+            File.WriteAllText(Path.Combine(given, file), "2");
+        }
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", given, "--data", folder["data"]);
+
+        var line = $"[E] Player: the package folder {given} holds no package (it has no \"HotType\" file)" + string.Format(System.Globalization.CultureInfo.InvariantCulture, hint, given);
+        Assert.True(run.ExitCode == 1, kind + " exits " + run.ExitCode);
+        Assert.Equal([line], run.Output);
+        Assert.Contains(line, File.ReadAllText(Path.Combine(folder["data"], "player.log")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {
@@ -179,6 +204,14 @@ public sealed partial class PlayerCommandLineTests
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>A package of the full kind and nothing else, at <paramref name="folder"/>: the start-up skips every update step.</summary>
+    private static string FullPackage(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "HotType"), "1");
+        return folder;
     }
 
     /// <summary>The log file's lines as the console shows them: each without its leading local time.</summary>

@@ -169,6 +169,18 @@ public sealed partial class PlayerCommandLineTests
     }
 
     [Fact]
+    public void An_sdk_script_without_end_ends_the_start_with_exit_1_and_one_line()
+    {
+        using var data = new TemporaryFolder("vire-e2e-");
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", FullPackage(data["package"]), "--data", data["data"], "--sdk-script", "/dev/zero");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(["[E] Player: The SDK script \"/dev/zero\" is larger than 4 MiB, the most a script may hold"], run.Output.Where(l => l.StartsWith("[E]", StringComparison.Ordinal)));
+        Assert.Equal(string.Empty, run.Errors);
+    }
+
+    [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {
         using var data = new TemporaryFolder("vire-e2e-");

@@ -48,6 +48,23 @@ public sealed partial class PlayerCommandLineTests
     }
 
     [Fact]
+    public void A_log_file_that_links_outside_the_data_folder_is_replaced_not_written_through()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var outside = folder.File("outside.log", "not the player's\n");
+        var data = folder.Folder("data");
+        File.CreateSymbolicLink(Path.Combine(data, "player.log"), outside);
+        Directory.CreateDirectory(Path.Combine(data, "player.1.log"));
+
+        var run = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", FullPackage(folder["package"]), "--data", data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("not the player's\n", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(Path.Combine(data, "player.log")).LinkTarget);
+        Assert.Equal(run.Output, LogFileLines(Path.Combine(data, "player.log")));
+    }
+
+    [Fact]
     public void A_run_that_ends_on_the_network_error_pop_up_says_so_once_in_its_log()
     {
         using var data = new TemporaryFolder("vire-e2e-");

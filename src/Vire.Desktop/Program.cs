@@ -49,7 +49,15 @@ internal static class Program
             Directory.CreateDirectory(dataDirectory);
 
             // The code this start compiles is recorded in the data folder, and the next start
-            // compiles it ahead on spare cores instead of on the main thread.
+            // compiles it ahead on spare cores instead of on the main thread. The runtime writes
+            // the record through whatever stands at its name, so a link there (to outside the
+            // data folder, say) is removed first, not followed.
+            var jitProfile = Path.Combine(dataDirectory, JitProfileFileName);
+            if (new FileInfo(jitProfile).LinkTarget is not null)
+            {
+                File.Delete(jitProfile);
+            }
+
             ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(JitProfileFileName);
             fileSink = new FileLogSink(Path.Combine(dataDirectory, "player.log"));

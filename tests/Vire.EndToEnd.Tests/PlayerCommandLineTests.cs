@@ -48,18 +48,21 @@ public sealed partial class PlayerCommandLineTests
     }
 
     [Fact]
-    public void A_log_file_that_links_outside_the_data_folder_is_replaced_not_written_through()
+    public void Files_of_the_data_folder_that_link_outside_it_are_replaced_not_written_through()
     {
         using var folder = new TemporaryFolder("vire-e2e-");
-        var outside = folder.File("outside.log", "not the player's\n");
+        var outsideLog = folder.File("outside.log", "not the player's\n");
+        var outsideProfile = folder.File("outside.jitprofile", "not the player's\n");
         var data = folder.Folder("data");
-        File.CreateSymbolicLink(Path.Combine(data, "player.log"), outside);
+        File.CreateSymbolicLink(Path.Combine(data, "player.log"), outsideLog);
+        File.CreateSymbolicLink(Path.Combine(data, "startup.jitprofile"), outsideProfile);
         Directory.CreateDirectory(Path.Combine(data, "player.1.log"));
 
         var run = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", FullPackage(folder["package"]), "--data", data);
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Equal("not the player's\n", File.ReadAllText(outside));
+        Assert.Equal("not the player's\n", File.ReadAllText(outsideLog));
+        Assert.Equal("not the player's\n", File.ReadAllText(outsideProfile));
         Assert.Null(new FileInfo(Path.Combine(data, "player.log")).LinkTarget);
         Assert.Equal(run.Output, LogFileLines(Path.Combine(data, "player.log")));
     }

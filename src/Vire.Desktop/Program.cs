@@ -24,6 +24,7 @@ internal static class Program
 
     /// <summary>The file every package holds: its kind, which the start-up reads first.</summary>
     private const string PackageKindFileName = "HotType";
+
     private static int Main(string[] args)
     {
         if (!PlayerOptions.TryParse(args, out var options, out var error))

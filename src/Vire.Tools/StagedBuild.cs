@@ -5,9 +5,10 @@ namespace Vire.Tools;
 /// <summary>
 /// A build that the output folder sees whole or not at all: the package and server root are
 /// built in a folder of their own inside it, then each moved into place in one rename, the
-/// earlier ones moved aside first and removed last. A build that fails leaves the output
-/// folder as it was; one that is killed leaves only its working folder, which the next
-/// build removes first.
+/// earlier ones moved aside first and removed last. Inside, not beside: a rename stays on the
+/// output folder's own disk (a mounted volume, say) and needs no right to the folder above. A
+/// build that fails leaves the output folder as it was; one that is killed leaves only its
+/// working folder, which the next build removes first.
 /// </summary>
 internal static class StagedBuild
 {
@@ -29,6 +30,7 @@ internal static class StagedBuild
         {
             RemoveFolder(work);
             Directory.CreateDirectory(work);
+
             // The key made on first use lives in the output folder and signs every later build;
             // a build that makes one moves it in with what it signed.
             var kept = Path.Combine(output, SampleCode.GeneratedKeyFileName);

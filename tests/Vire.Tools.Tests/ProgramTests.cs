@@ -138,7 +138,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, await Run(null, "build", "--out", output, "--remote", "http://127.0.0.1:8080", "--code-version", "2"));
         var key = File.ReadAllText(Path.Combine(output, SampleCode.GeneratedKeyFileName));
         var publicKey = File.ReadAllText(Path.Combine(output, "package", "codesign.pub"));
-        _work.File("out/.building/package/HotType", "half");
+        _work.File(Path.Combine("out", StagedBuild.WorkFolderName, "package", "HotType"), "half");
 
         Assert.Equal(0, await Run(null, "build", "--out", output, "--remote", "http://127.0.0.1:8081", "--code-version", "3"));
 

@@ -35,6 +35,7 @@ public sealed class KelvoSDKTokenMaskTests
         { "url-encoded", "login failed: %7B%22acc_token%22%3A%22t1%22%7D", $"login failed: %7B%22acc_token%22%3A%22{M}%22%7D" },
         { "url-encoded, lower-case hex", "%7b%22Acc_Token%22%3a%22t1%22%2c%22briskToken%22%3a%22t2%22%7d", $"%7b%22Acc_Token%22%3a%22{M}%22%2c%22briskToken%22%3a%22{M}%22%7d" },
         { "url-encoded, escapes in the value", "%22acc_token%22%3A%20%22a%2Fb%25c%22", $"%22acc_token%22%3A%20%22{M}%22" },
+        { "url-encoded as a form, + for a space", "%7B%22acc_token%22+%3A+%22t1+t2%22%7D", $"%7B%22acc_token%22+%3A+%22{M}%22%7D" },
         { "url-encoded twice", "%257B%2522acc_token%2522%253A%2522t1%2522%257D", $"%257B%2522acc_token%2522%253A%2522{M}%2522%257D" },
         { "url-encoded single quotes", "%27acc_token%27:%27t1%27", $"%27acc_token%27:%27{M}%27" },
         { "html &quot;", "&quot;acc_token&quot;:&quot;t1&quot;", $"&quot;acc_token&quot;:&quot;{M}&quot;" },

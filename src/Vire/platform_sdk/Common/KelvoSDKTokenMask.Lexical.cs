@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -13,9 +14,9 @@ public static partial class KelvoSDKTokenMask
     // The longest character reference read, "&" and ";" included: "&#x0022;", "&quot;".
     private const int MaxReferenceLength = 10;
 
-    // How a quote may be written when not as itself: in a JSON string, in an address, in a page
-    // (an escaped "&" may escape one in turn).
-    private static readonly string[] EscapedQuotes = ["u0022", "u0027", "%22", "%27", "%25", "&quot;", "&apos;", "&#", "&amp;"];
+    // What starts a quote written other than as itself, in an address or a page; in a JSON
+    // string it is "\u0022" or "\u0027".
+    private static readonly SearchValues<char> QuoteOrEscape = SearchValues.Create("\"'%&");
 
     private static readonly (string Name, char Char)[] NamedReferences = [("quot", '"'), ("apos", '\''), ("amp", '&')];
 
@@ -45,6 +46,12 @@ public static partial class KelvoSDKTokenMask
             var next = Unescape(level, out var offsets);
             if (next.Length == level.Length)
             {
+                // Without a "%" or an "&" there is nothing of an address or a page to undo.
+                if (level.AsSpan().IndexOfAny('%', '&') < 0)
+                {
+                    return;
+                }
+
                 next = Decode(level, ReferenceAt, out offsets);
                 if (next.Length == level.Length)
                 {
@@ -59,7 +66,7 @@ public static partial class KelvoSDKTokenMask
 
     /// <summary>Whether <paramref name="text"/> may hold a quote, as itself or under any escape the search undoes.</summary>
     private static bool MayHoldQuote(string text) =>
-        text.AsSpan().IndexOfAny('"', '\'') >= 0 || Array.Exists(EscapedQuotes, q => text.Contains(q, StringComparison.OrdinalIgnoreCase));
+        text.AsSpan().IndexOfAny(QuoteOrEscape) >= 0 || text.Contains("u0022", StringComparison.Ordinal) || text.Contains("u0027", StringComparison.Ordinal);
 
     /// <summary>
     /// Undoes one level of JSON string escapes, leniently: an escape that is not one is kept as
@@ -118,14 +125,19 @@ public static partial class KelvoSDKTokenMask
     }
 
     /// <summary>
-    /// A percent escape ("%22", either letter case) or a character reference ("&amp;quot;",
-    /// "&amp;#34;", "&amp;#x22;") at <paramref name="i"/>.
+    /// A percent escape ("%22", either letter case; "+" for a space, as a form writes it) or a
+    /// character reference ("&amp;quot;", "&amp;#34;", "&amp;#x22;") at <paramref name="i"/>.
     /// </summary>
     private static (char, int)? ReferenceAt(string raw, int i)
     {
         if (raw[i] == '%')
         {
             return Hex(raw, i + 1, 2) is { } code ? ((char)code, 3) : null;
+        }
+
+        if (raw[i] == '+')
+        {
+            return (' ', 1);
         }
 
         if (raw[i] != '&')

@@ -189,6 +189,18 @@ public sealed partial class PlayerCommandLineTests
     }
 
     [Fact]
+    public void The_root_of_a_build_is_refused_naming_the_package_folder_in_it()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var layout = Vire.Samples.SamplePackage.Build(new Vire.Samples.SampleBuildOptions { OutputDirectory = folder["out"], Remote = "http://127.0.0.1:9" });
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", folder["out"], "--data", folder["data"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal([$"[E] Player: the package folder {folder["out"]} holds no package (it has no \"HotType\" file); did you mean {layout.PackageDirectory}?"], run.Output);
+    }
+
+    [Fact]
     public void An_sdk_script_without_end_ends_the_start_with_exit_1_and_one_line()
     {
         using var data = new TemporaryFolder("vire-e2e-");

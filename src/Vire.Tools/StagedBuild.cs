@@ -28,6 +28,11 @@ internal static class StagedBuild
         var placed = false;
         try
         {
+            if (!RestoreAside(work, output))
+            {
+                throw new IOException("An earlier build's folders in \"" + work + "\" cannot be moved back into place.");
+            }
+
             RemoveFolder(work);
             Directory.CreateDirectory(work);
 
@@ -44,7 +49,11 @@ internal static class StagedBuild
         {
             try
             {
-                RemoveFolder(work);
+                // What is still aside (an undo that failed) stays for the next build to move back.
+                if (RestoreAside(work, output))
+                {
+                    RemoveFolder(work);
+                }
 
                 // A first build that failed leaves no trace, not even the empty folder.
                 if (made && !placed)
@@ -88,11 +97,45 @@ internal static class StagedBuild
         {
             foreach (var (from, to) in Enumerable.Reverse(moves))
             {
-                Move(to, from, null);
+                try
+                {
+                    Move(to, from, null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The move that failed is the one to report; what stays aside is in the working folder.
+                }
             }
 
             throw;
         }
+    }
+
+    /// <summary>
+    /// Moves back each earlier folder that a build moved aside and nothing replaced (a build
+    /// killed between its moves, an undo that failed); false when one is left aside.
+    /// </summary>
+    private static bool RestoreAside(string work, string output)
+    {
+        var restored = true;
+        foreach (var name in Built)
+        {
+            var aside = Path.Combine(work, EarlierFolderName, name);
+            var place = Path.Combine(output, name);
+            if (Directory.Exists(aside) && !Directory.Exists(place))
+            {
+                try
+                {
+                    Directory.Move(aside, place);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    restored = false;
+                }
+            }
+        }
+
+        return restored;
     }
 
     private static void Move(string from, string to, List<(string, string)>? done)

@@ -106,11 +106,7 @@ public sealed class ProgramTests : IDisposable
     [MemberData(nameof(Unbuildable))]
     public async Task A_build_that_cannot_be_made_exits_1_with_one_line_and_leaves_the_output_folder_as_it_was(string what, string[] options, string line)
     {
-        using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
-        {
-            _work.File("public.pem", key.ExportSubjectPublicKeyInfoPem());
-        }
-
+        PublicKeyFile();
         _work.Folder("bare");
         var fresh = _work["fresh"];
         var earlier = _work["earlier"];
@@ -148,6 +144,29 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("http://127.0.0.1:8081", File.ReadAllText(Path.Combine(output, "package", "Remote")));
         Assert.False(Directory.Exists(Path.Combine(output, "server", "2")));
         Assert.True(File.Exists(Path.Combine(output, "server", "3", "cc", "codes.ab")));
+    }
+
+    [Fact]
+    public async Task A_build_killed_between_its_moves_gets_the_earlier_folder_back_at_the_next_even_one_that_fails()
+    {
+        var output = _work["out"];
+        Assert.Equal(0, await Run(null, "build", "--out", output, "--remote", "http://127.0.0.1:8080"));
+        var before = Files(output);
+        var aside = Path.Combine(output, StagedBuild.WorkFolderName, "earlier");
+        Directory.CreateDirectory(aside);
+        Directory.Move(Path.Combine(output, "server"), Path.Combine(aside, "server"));
+
+        var code = await Run(null, "build", "--out", output, "--remote", "http://127.0.0.1:8080", "--code-key", PublicKeyFile());
+
+        Assert.Equal(1, code);
+        Assert.Equal(before, Files(output));
+    }
+
+    /// <summary>"public.pem": the public half of a fresh signing key, which reads as a key but cannot sign.</summary>
+    private string PublicKeyFile()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        return _work.File("public.pem", key.ExportSubjectPublicKeyInfoPem());
     }
 
     /// <summary>Every file below <paramref name="folder"/> with its bytes, by relative path.</summary>

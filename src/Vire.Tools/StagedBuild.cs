@@ -8,7 +8,7 @@ namespace Vire.Tools;
 /// earlier ones moved aside first and removed last. Inside, not beside: a rename stays on the
 /// output folder's own disk (a mounted volume, say) and needs no right to the folder above. A
 /// build that fails leaves the output folder as it was; one that is killed leaves only its
-/// working folder, which the next build removes first.
+/// working folder, which the next build clears first, moving back what it had set aside.
 /// </summary>
 internal static class StagedBuild
 {
@@ -103,7 +103,7 @@ internal static class StagedBuild
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    // The move that failed is the one to report; what stays aside is in the working folder.
+                    // The move that failed is the one to report; what stays aside, the next build moves back.
                 }
             }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vire.Platform.App;
+using Vire.Platform.PlatformSdk;
 
 namespace Vire.Desktop;
 
@@ -14,12 +15,12 @@ internal sealed partial class PlayerOptions
         new("--fps", "N", $"pace the loop to N frames per second ({DefaultFps} by default; 0 runs frames as fast as possible)", (o, v) => o.Fps = Number("--fps", v, min: 0)),
         new("--screenshot", "FILE", "save the frame shown when the run ends as a PNG image; needs a window", (o, v) => o.ScreenshotPath = PngPath(v)),
         new("--platform", "android|linux", "platform the player reports (android by default)", (o, v) => o.Platform = PlatformNamed(v)),
-        new("--package", "DIR", "package data folder, which must exist (default: the sample package, built on first run and served on loopback)", (o, v) => o.PackageDirectory = NonEmpty("--package", v)),
+        new("--package", "DIR", "package data folder, which must hold a package, \"HotType\" among its files (default: the sample package, built on first run and served on loopback)", (o, v) => o.PackageDirectory = NonEmpty("--package", v)),
         new("--data", "DIR", "writable data folder, also home of \"player.log\" (default: the user's local data folder + \"vire\")", (o, v) => o.DataDirectory = NonEmpty("--data", v)),
         new("--device-memory", "MB", "report this much system memory, in MB", (o, v) => o.DeviceMemoryMb = Number("--device-memory", v, min: 0)),
         new("--device-cpus", "N", "report this many processors", (o, v) => o.DeviceCpus = Number("--device-cpus", v, min: 1)),
         new("--shader-level", "N", "report this graphics shader level", (o, v) => o.ShaderLevel = Number("--shader-level", v, min: 0)),
-        new("--sdk-script", "FILE", "script the emulated platform SDK's answers from a JSON file (android only)", (o, v) => o.SdkScriptPath = NonEmpty("--sdk-script", v)),
+        new("--sdk-script", "FILE", $"script the emulated platform SDK's answers from a JSON file of at most {EmulatedSdkScript.MaxFileBytes >> 20} MiB (android only)", (o, v) => o.SdkScriptPath = NonEmpty("--sdk-script", v)),
         new("--download-answer", "yes|no", "answer the content download pop-up as soon as it shows: yes presses Download, no presses Cancel", (o, v) => o.DownloadAnswer = YesOrNo("--download-answer", v)),
         new("--commands", null, "run each line of standard input as a test command, one per frame", (o, _) => o.Commands = true),
         new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),

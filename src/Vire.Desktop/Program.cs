@@ -22,6 +22,9 @@ internal static class Program
     /// <summary>Inside the data folder: what the last start compiled, for the next one to compile ahead.</summary>
     private const string JitProfileFileName = "startup.jitprofile";
 
+    /// <summary>The file every package holds: its kind, which the start-up reads first.</summary>
+    private const string PackageKindFileName = "HotType";
+
     private static int Main(string[] args)
     {
         if (!PlayerOptions.TryParse(args, out var options, out var error))
@@ -47,7 +50,15 @@ internal static class Program
             Directory.CreateDirectory(dataDirectory);
 
             // The code this start compiles is recorded in the data folder, and the next start
-            // compiles it ahead on spare cores instead of on the main thread.
+            // compiles it ahead on spare cores instead of on the main thread. The runtime writes
+            // the record through whatever stands at its name, so a link there (to outside the
+            // data folder, say) is removed first, not followed.
+            var jitProfile = Path.Combine(dataDirectory, JitProfileFileName);
+            if (new FileInfo(jitProfile).LinkTarget is not null)
+            {
+                File.Delete(jitProfile);
+            }
+
             ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(JitProfileFileName);
             fileSink = new FileLogSink(Path.Combine(dataDirectory, "player.log"));
@@ -207,14 +218,30 @@ internal static class Program
         }
     }
 
-    /// <summary>Why the folder given as the package cannot be one; null when it is a folder (whatever it holds).</summary>
+    /// <summary>
+    /// Why the folder given as the package cannot be one; null when it holds a package. Every
+    /// package carries its kind, so a folder without that file is not one: the build's output
+    /// folder, say, whose "package" folder the line then names.
+    /// </summary>
     private static string? PackageFolderFault(string package)
     {
         var path = Path.GetFullPath(package);
-        return Directory.Exists(path) ? null
-            : File.Exists(path) ? $"the package folder {path} is not a folder"
-            : $"the package folder {path} does not exist";
+        if (!Directory.Exists(path))
+        {
+            return File.Exists(path) ? $"the package folder {path} is not a folder" : $"the package folder {path} does not exist";
+        }
+
+        if (HoldsPackage(path))
+        {
+            return null;
+        }
+
+        var inner = Path.Combine(path, SamplePackage.PackageFolderName);
+        return $"the package folder {path} holds no package (it has no \"{PackageKindFileName}\" file)"
+            + (HoldsPackage(inner) ? $"; did you mean {inner}?" : string.Empty);
     }
+
+    private static bool HoldsPackage(string folder) => File.Exists(Path.Combine(folder, PackageKindFileName));
 
     private static void ApplyDevice(PlayerOptions options, DeviceInfo device)
     {

@@ -76,6 +76,17 @@ public static class SampleCode
             throw new ArgumentException("The code-signing key \"" + path + "\" is not a P-256 key.");
         }
 
+        // A public key reads as a key too, but cannot sign: refused here rather than at the first signature.
+        try
+        {
+            key.ExportParameters(includePrivateParameters: true);
+        }
+        catch (CryptographicException e)
+        {
+            key.Dispose();
+            throw new ArgumentException("The code-signing key \"" + path + "\" is a public key; signing needs the private one.", e);
+        }
+
         return key;
     }
 

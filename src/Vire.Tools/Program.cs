@@ -19,7 +19,8 @@ internal static class Program
                update; 1 is a full package), --package-version 1, --code-version 0, --content-version 0,
                --profile Default; --sample: the folder holding "package" (found beside the tool or
                above it otherwise); --code-key: the PKCS#8 PEM key to sign the code with (else
-               DIR/codesign.key, made on first use).
+               DIR/codesign.key, made on first use). The two folders are built aside and moved
+               into place whole: a build that fails leaves DIR as it was.
         serve  serves DIR as static files on 127.0.0.1 at port N (default 8080; 0 picks a free one)
                until Ctrl+C or SIGTERM.
 
@@ -86,7 +87,14 @@ internal static class Program
             throw new UsageException(error.Message);
         }
 
-        var layout = SamplePackage.Build(build);
+        // Everything the build reads is checked before anything is written: a sample folder that
+        // is not one would give a package without the sample's own files.
+        if (build.SampleDirectory is { } given && !Directory.Exists(Path.Combine(given, SamplePackage.PackageFolderName)))
+        {
+            throw new DirectoryNotFoundException("The sample folder \"" + given + "\" holds no \"" + SamplePackage.PackageFolderName + "\" folder.");
+        }
+
+        var layout = StagedBuild.Run(build);
         output.WriteLine("package: " + layout.PackageDirectory);
         output.WriteLine("server:  " + layout.ServerRoot);
     }

@@ -37,13 +37,34 @@ public sealed partial class PlayerCommandLineTests
     {
         using var data = new TemporaryFolder("vire-e2e-");
 
-        var first = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
-        var second = PlayerProcess.Run("--headless", "--frames", "4", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+        var package = FullPackage(data["package"]);
+        var first = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", package, "--data", data.Path);
+        var second = PlayerProcess.Run("--headless", "--frames", "4", "--fps", "0", "--platform", "linux", "--package", package, "--data", data.Path);
 
         Assert.Equal(first.Output, LogFileLines(data["player.1.log"]));
         Assert.Equal(second.Output, LogFileLines(data["player.log"]));
         Assert.Contains("[I] Player: stopping after 3 frames (frame limit)", first.Output);
         Assert.Contains("[I] Player: stopping after 4 frames (frame limit)", second.Output);
+    }
+
+    [Fact]
+    public void Files_of_the_data_folder_that_link_outside_it_are_replaced_not_written_through()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var outsideLog = folder.File("outside.log", "not the player's\n");
+        var outsideProfile = folder.File("outside.jitprofile", "not the player's\n");
+        var data = folder.Folder("data");
+        File.CreateSymbolicLink(Path.Combine(data, "player.log"), outsideLog);
+        File.CreateSymbolicLink(Path.Combine(data, "startup.jitprofile"), outsideProfile);
+        Directory.CreateDirectory(Path.Combine(data, "player.1.log"));
+
+        var run = PlayerProcess.Run("--headless", "--frames", "3", "--fps", "0", "--platform", "linux", "--package", FullPackage(folder["package"]), "--data", data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("not the player's\n", File.ReadAllText(outsideLog));
+        Assert.Equal("not the player's\n", File.ReadAllText(outsideProfile));
+        Assert.Null(new FileInfo(Path.Combine(data, "player.log")).LinkTarget);
+        Assert.Equal(run.Output, LogFileLines(Path.Combine(data, "player.log")));
     }
 
     [Fact]
@@ -69,7 +90,7 @@ public sealed partial class PlayerCommandLineTests
         var run = PlayerProcess.RunWithInput(
             e => e["LC_ALL"] = "de_DE.UTF-8",
             "TP1 CT 1.5 x\n",
-            "--headless", "--commands", "--frames", "30", "--fps", "0", "--platform", "linux", "--package", data.Path, "--data", data.Path);
+            "--headless", "--commands", "--frames", "30", "--fps", "0", "--platform", "linux", "--package", FullPackage(data["package"]), "--data", data.Path);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains(run.Output, l => l.StartsWith("[I] TestPage1.CommandTest(), testFloat: 1", StringComparison.Ordinal) && l.EndsWith("5, testString: x", StringComparison.Ordinal));
@@ -95,7 +116,7 @@ public sealed partial class PlayerCommandLineTests
     public void The_platform_folders_and_device_overrides_reach_the_player()
     {
         using var folder = new TemporaryFolder("vire-e2e-");
-        Directory.CreateDirectory(folder["package"]);
+        FullPackage(folder["package"]);
 
         var run = PlayerProcess.Run(
             "--headless", "--frames", "1", "--fps", "0", "--platform", "linux", "--package", folder["package"], "--data", folder["data"],
@@ -143,6 +164,54 @@ public sealed partial class PlayerCommandLineTests
         Assert.Contains($"[E] Player: the package folder {package} {fault}", File.ReadAllText(Path.Combine(folder["data"], "player.log")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("an empty folder", new string[0], "")]
+    [InlineData("the sample's own files", new[] { "settings.json" }, "")]
+    [InlineData("a build's output", new[] { "package/HotType", "server/CodeVersion.spec" }, "; did you mean {0}/package?")]
+    [InlineData("a folder beside an empty package folder", new[] { "package/settings.json" }, "")]
+    public void A_folder_that_holds_no_package_ends_the_start_with_exit_1_saying_what_is_missing(string kind, string[] files, string hint)
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var given = folder["given"];
+        Directory.CreateDirectory(given);
+        foreach (var file in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(given, file))!);
+            File.WriteAllText(Path.Combine(given, file), "2");
+        }
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", given, "--data", folder["data"]);
+
+        var line = $"[E] Player: the package folder {given} holds no package (it has no \"HotType\" file)" + string.Format(System.Globalization.CultureInfo.InvariantCulture, hint, given);
+        Assert.True(run.ExitCode == 1, kind + " exits " + run.ExitCode);
+        Assert.Equal([line], run.Output);
+        Assert.Contains(line, File.ReadAllText(Path.Combine(folder["data"], "player.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_root_of_a_build_is_refused_naming_the_package_folder_in_it()
+    {
+        using var folder = new TemporaryFolder("vire-e2e-");
+        var layout = Vire.Samples.SamplePackage.Build(new Vire.Samples.SampleBuildOptions { OutputDirectory = folder["out"], Remote = "http://127.0.0.1:9" });
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", folder["out"], "--data", folder["data"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal([$"[E] Player: the package folder {folder["out"]} holds no package (it has no \"HotType\" file); did you mean {layout.PackageDirectory}?"], run.Output);
+    }
+
+    [Fact]
+    public void An_sdk_script_without_end_ends_the_start_with_exit_1_and_one_line()
+    {
+        using var data = new TemporaryFolder("vire-e2e-");
+
+        var run = PlayerProcess.Run("--headless", "--frames", "600", "--fps", "0", "--package", FullPackage(data["package"]), "--data", data["data"], "--sdk-script", "/dev/zero");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(["[E] Player: The SDK script \"/dev/zero\" is larger than 4 MiB, the most a script may hold"], run.Output.Where(l => l.StartsWith("[E]", StringComparison.Ordinal)));
+        Assert.Equal(string.Empty, run.Errors);
+    }
+
     [Fact]
     public void Without_a_display_a_windowed_run_exits_1_saying_why()
     {
@@ -179,6 +248,14 @@ public sealed partial class PlayerCommandLineTests
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>A package of the full kind and nothing else, at <paramref name="folder"/>: the start-up skips every update step.</summary>
+    private static string FullPackage(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "HotType"), "1");
+        return folder;
     }
 
     /// <summary>The log file's lines as the console shows them: each without its leading local time.</summary>

@@ -12,6 +12,7 @@ public sealed class QuickClickTests
     {
         using var folder = new TemporaryFolder("vire-e2e-");
         Directory.CreateDirectory(folder["package"]);
+        File.WriteAllText(Path.Combine(folder["package"], "HotType"), "1");
 
         // Below the minimum memory the device check stops at once with the fatal pop-up. The frame
         // limit only ends a run whose click was lost.

@@ -21,11 +21,14 @@ public sealed partial class SdkScriptTokenTests
         ("childForbiddenEvent", """{"reason":"night","acc_token_hint":"none"}"""),
     ];
 
-    // The login fails with an error text that quotes the token; the game shows that text in its own line.
-    private const string LoginError = """{"acc_token":"E2eLoginA"}""";
+    // The login fails with an error text that quotes the token, as JSON, from an address and from
+    // a page; the game shows that text in its own line.
+    private const string LoginError = """{"acc_token":"E2eLoginA"} %7B%22acc_token%22%3A%22E2eLoginUrl%22%7D %7b%22briskToken%22%3a%22E2eLoginLower%22%7d &quot;acc_token&quot;:&quot;E2eLoginQuot&quot; &#34;briskToken&#34;:&#34;E2eLoginDec&#34; &#x22;acc_token&#x22;:&#x22;E2eLoginHex&#x22;""";
+
+    private const string LoginErrorShown = """{"acc_token":"******"} %7B%22acc_token%22%3A%22******%22%7D %7b%22briskToken%22%3a%22******%22%7d &quot;acc_token&quot;:&quot;******&quot; &#34;briskToken&#34;:&#34;******&#34; &#x22;acc_token&#x22;:&#x22;******&#x22;""";
 
     private static readonly string[] Secrets =
-        ["E2eErrorA", "E2eInitA", "E2eInitB", "E2ePlainA", "E2ePlainB", "E2eCaseA", "E2eEscapeA", "E2eEscapeB", "E2eSpaceB", "E2eNestA", "E2eQuoteA", "E2eQuoteB", "E2eLoginA"];
+        ["E2eErrorA", "E2eInitA", "E2eInitB", "E2ePlainA", "E2ePlainB", "E2eCaseA", "E2eEscapeA", "E2eEscapeB", "E2eSpaceB", "E2eNestA", "E2eQuoteA", "E2eQuoteB", "E2eLoginA", "E2eLoginUrl", "E2eLoginLower", "E2eLoginQuot", "E2eLoginDec", "E2eLoginHex"];
 
     [Fact]
     public void No_token_reaches_the_console_or_the_log_file_and_a_content_without_tokens_shows_as_sent()
@@ -51,7 +54,7 @@ public sealed partial class SdkScriptTokenTests
             Assert.True(leaks.Count == 0, where + " shows a token: " + string.Join('\n', leaks));
             Assert.Contains("[I] kelvo OnReturn javaData= " + """{"app_id":"100001","game_config":{"game_id":1001}}""", lines);
             Assert.Equal(6, lines.Count(l => l.StartsWith("[I] kelvo OnReturn javaData= eventName: switchAccountEvent, eventData: {", StringComparison.Ordinal)));
-            Assert.Contains("[I] Game: not signed in ({\"acc_token\":\"******\"})", lines);
+            Assert.Contains("[I] Game: not signed in (" + LoginErrorShown + ")", lines);
             Assert.Contains("[I] kelvo OnReturn javaData= eventName: childForbiddenEvent, eventData: " + Events[^1].Data, lines);
             Assert.Contains(lines, l => l.StartsWith("[I] kelvo OnReturn  data= code: 200, method: childForbiddenEvent, error:  , content: ", StringComparison.Ordinal)
                 && l.Contains("""content: {"eventName":"childForbiddenEvent","eventData":"{\u0022reason\u0022:\u0022night\u0022,\u0022acc_token_hint\u0022:\u0022none\u0022}"}, callback_id: """, StringComparison.Ordinal));

@@ -102,13 +102,16 @@ public sealed class SampleCodeTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_work.Path, "out", SampleCode.GeneratedKeyFileName)));
     }
 
-    [Fact]
-    public void A_given_file_that_is_not_a_private_key_is_refused()
+    [Theory]
+    [InlineData("text", "is not a PEM private key.")]
+    [InlineData("public key", "is a public key; signing needs the private one.")]
+    public void A_given_file_that_is_not_a_private_key_is_refused(string kind, string fault)
     {
         var keyPath = Path.Combine(_work.Path, "given.pem");
-        File.WriteAllText(keyPath, "not a key");
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(keyPath, kind == "text" ? "not a key" : key.ExportSubjectPublicKeyInfoPem());
 
-        Assert.Throws<ArgumentException>(() => SamplePackage.Build(Options(keyPath)));
+        Assert.Equal($"The code-signing key \"{keyPath}\" {fault}", Assert.Throws<ArgumentException>(() => SamplePackage.Build(Options(keyPath))).Message);
     }
 
     [Fact]

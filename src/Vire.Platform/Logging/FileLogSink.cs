@@ -10,7 +10,8 @@ namespace Vire.Platform.Logging;
 /// run is moved along the same way, so the files together stay bounded however long the run
 /// lasts, and the newest lines are always in "name.ext". Each line starts with the local time to
 /// the millisecond ("2025-01-31 14:02:03.456 [I] text"); every line of a multi-line text carries
-/// it. Lines are written straight through to the file, so nothing is lost when the player is killed.
+/// it. Lines are written straight through to the file, so nothing is lost when the player is killed,
+/// and only ever into a file of the log's own folder: a link in a file's place is removed, never followed.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -147,19 +148,52 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         MoveEarlierRuns(full);
 
+        // The lines go into a file of this folder, never through a link to somewhere else: a link
+        // left in place (a folder above it, say) is removed, not what it points to, and a new file starts.
+        if (IsLink(full))
+        {
+            File.Delete(full);
+        }
+
         // Appending keeps the last run's lines should moving its file have failed.
         return new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
+    /// <summary>
+    /// Moves each file one place along, the one past <see cref="KeptRuns"/> dropped. A link in a
+    /// file's place was made by someone else and holds none of the lines: it is removed, as the
+    /// entry itself, and what it points to is left alone. A folder in a file's place cannot be
+    /// moved or dropped: the files below it move up as far as it, so fewer earlier runs are kept;
+    /// with a folder just above the current file nothing moves.
+    /// </summary>
     private static void MoveEarlierRuns(string path)
     {
+        var top = KeptRuns;
+        for (var runsAgo = 1; runsAgo <= KeptRuns; runsAgo++)
+        {
+            if (IsFolder(PathOfRun(path, runsAgo)))
+            {
+                top = runsAgo - 1;
+                break;
+            }
+        }
+
+        if (top == 0)
+        {
+            return;
+        }
+
         try
         {
-            File.Delete(PathOfRun(path, KeptRuns));
-            for (var runsAgo = KeptRuns - 1; runsAgo >= 0; runsAgo--)
+            File.Delete(PathOfRun(path, top));
+            for (var runsAgo = top - 1; runsAgo >= 0; runsAgo--)
             {
                 var from = PathOfRun(path, runsAgo);
-                if (File.Exists(from))
+                if (IsLink(from))
+                {
+                    File.Delete(from);
+                }
+                else if (File.Exists(from))
                 {
                     File.Move(from, PathOfRun(path, runsAgo + 1), overwrite: true);
                 }
@@ -170,4 +204,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             // The new run's lines then follow the old ones in the same file; none are lost.
         }
     }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    private static bool IsFolder(string path) => Directory.Exists(path) && !IsLink(path);
 }

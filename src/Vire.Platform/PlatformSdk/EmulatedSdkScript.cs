@@ -26,13 +26,19 @@ public sealed class EmulatedSdkScript
 
     public List<EmulatedSdkEvent> Events { get; } = [];
 
-    /// <exception cref="InvalidDataException">The file cannot be read or is not a valid script.</exception>
+    /// <summary>
+    /// The most bytes a script file may hold: a script is a page of answers, and a file past this
+    /// (or a device that never ends) is refused before more of it is read.
+    /// </summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <exception cref="InvalidDataException">The file cannot be read, is larger than <see cref="MaxFileBytes"/> or is not a valid script.</exception>
     public static EmulatedSdkScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadText(path);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -47,6 +53,32 @@ public sealed class EmulatedSdkScript
         {
             throw new InvalidDataException("The SDK script \"" + path + "\" is not valid: " + error.Message, error);
         }
+    }
+
+    /// <summary>
+    /// The file's text, read up to one byte past the bound whatever length the file claims: a
+    /// device or a pipe has none, or a false one. Decoded as a whole file is (UTF-8 unless a
+    /// byte-order mark says otherwise).
+    /// </summary>
+    private static string ReadText(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using var bytes = new MemoryStream();
+        var chunk = new byte[64 << 10];
+        int read;
+        while ((read = file.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1L - bytes.Length))) > 0)
+        {
+            bytes.Write(chunk, 0, read);
+        }
+
+        if (bytes.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException("The SDK script \"" + path + "\" is larger than " + (MaxFileBytes >> 20) + " MiB, the most a script may hold");
+        }
+
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <exception cref="InvalidDataException">The text is not a valid script.</exception>

@@ -2,7 +2,7 @@ using Vire.Platform.Logging;
 
 namespace Vire.Platform.Tests.Logging;
 
-public sealed class FileLogSinkTests : IDisposable
+public sealed partial class FileLogSinkTests : IDisposable
 {
     private readonly TemporaryFolder _folder = new("vire-log-");
 
@@ -88,6 +88,60 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Equal(numbers.Count * 2, older.Count);
     }
 
+    /// <summary>
+    /// The folder's entries before and after a start, each "name=lines" (a file, its lines after
+    /// any time stamp, "|" between them), "name->file" or "name->folder" (a link to a file or a
+    /// folder outside the data folder, which stays as it was), "name->none" (a link to nothing) or "name/" (a folder).
+    /// </summary>
+    public static TheoryData<string, string[], string[]> InTheWay => new()
+    {
+        { "a link to a file outside, a folder above it", ["player.log->file", "player.1.log/"], ["player.1.log/", "player.log=new"] },
+        { "a link to a file outside, removed", ["player.log->file", "player.1.log=run 1"], ["player.2.log=run 1", "player.log=new"] },
+        { "a link to nothing", ["player.log->none"], ["player.log=new"] },
+        { "a link to a folder outside", ["player.log=run 0", "player.1.log->folder"], ["player.1.log=run 0", "player.log=new"] },
+        { "a link to a folder outside in the oldest's place", ["player.log=run 0", "player.1.log=run 1", "player.2.log=run 2", "player.3.log=run 3", "player.4.log->folder"], ["player.1.log=run 0", "player.2.log=run 1", "player.3.log=run 2", "player.4.log=run 3", "player.log=new"] },
+        { "the oldest a link, dropped as a link", ["player.log=run 0", "player.4.log->file"], ["player.1.log=run 0", "player.log=new"] },
+        {
+            "a folder among the kept files: those below it move up to it",
+            ["player.log=run 0", "player.1.log=run 1", "player.2.log=run 2", "player.3.log/", "player.4.log=run 4"],
+            ["player.1.log=run 0", "player.2.log=run 1", "player.3.log/", "player.4.log=run 4", "player.log=new"]
+        },
+        { "a folder just above the current file: its lines go on", ["player.log=run 0", "player.1.log/"], ["player.1.log/", "player.log=run 0|new"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void Links_and_folders_in_the_way_are_moved_or_passed_and_no_line_goes_through_a_link(string layout, string[] before, string[] after)
+    {
+        var outside = _folder.File("outside/file", "not ours\n");
+        _folder.File("outside/folder/kept", "not ours\n");
+        var data = _folder.Folder("data");
+        foreach (var entry in before)
+        {
+            var (name, kind, value) = Entry(entry);
+            var path = Path.Combine(data, name);
+            _ = kind switch
+            {
+                "/" => Directory.CreateDirectory(path),
+                "->" => File.CreateSymbolicLink(path, _folder["outside/" + value]),
+                _ => (FileSystemInfo?)null,
+            };
+            if (kind == "=")
+            {
+                File.WriteAllText(path, value.Replace('|', '\n') + "\n");
+            }
+        }
+
+        using (var sink = new FileLogSink(Path.Combine(data, "player.log")))
+        {
+            sink.Write(new LogLine(LogLevel.Info, "new"));
+        }
+
+        Assert.True(after.SequenceEqual(Directory.EnumerateFileSystemEntries(data).Select(Describe).Order(StringComparer.Ordinal)), layout);
+        Assert.Equal("not ours\n", File.ReadAllText(outside));
+        Assert.Equal(["kept"], Directory.GetFileSystemEntries(_folder["outside/folder"]).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_write_the_file_refuses_reaches_the_caller_and_closing_afterwards_does_not_fail()
     {
@@ -99,6 +153,31 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Null(Record.Exception(sink.Dispose));
         Assert.Equal("the log file W/player.log", sink.ToString());
     }
+
+    private static (string Name, string Kind, string Value) Entry(string entry)
+    {
+        var at = entry.IndexOfAny(['=', '-', '/']);
+        var kind = entry[at] switch { '=' => "=", '-' => "->", _ => "/" };
+        return (entry[..at], kind, entry[(at + kind.Length)..]);
+    }
+
+    /// <summary>An entry as <see cref="InTheWay"/> writes it; a link named by where it points outside.</summary>
+    private string Describe(string path)
+    {
+        var name = Path.GetFileName(path);
+        var info = new FileInfo(path);
+        if (info.LinkTarget is { } target)
+        {
+            return name + "->" + Path.GetRelativePath(_folder["outside"], target);
+        }
+
+        return Directory.Exists(path)
+            ? name + "/"
+            : name + "=" + string.Join('|', File.ReadAllLines(path).Select(l => Stamp().Replace(l, string.Empty)));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[[IWE]\] ")]
+    private static partial System.Text.RegularExpressions.Regex Stamp();
 
     /// <summary>The texts after the time and level prefix.</summary>
     private static string[] Texts(string path)

@@ -157,6 +157,34 @@ public sealed class EmulatedPlatformSdkTests : IDisposable
     }
 
     [Fact]
+    public void A_script_file_past_its_bound_is_refused_and_one_at_the_bound_is_read()
+    {
+        using var folder = new TemporaryFolder("vire-sdk-script-");
+        const string Script = """{ "answers": { "startLogin": { "code": 403 } } }""";
+        var atBound = folder.File("at-bound.json", Script.PadRight(EmulatedSdkScript.MaxFileBytes));
+        var pastBound = folder.File("past-bound.json", Script.PadRight(EmulatedSdkScript.MaxFileBytes + 1));
+
+        Assert.Equal(403, Assert.Single(EmulatedSdkScript.Load(atBound).Answers["startLogin"]).Code);
+        Assert.Equal(
+            "The SDK script \"" + pastBound + "\" is larger than 4 MiB, the most a script may hold",
+            Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load(pastBound)).Message);
+    }
+
+    [Fact]
+    public void A_device_without_end_is_refused_at_the_bound_not_read_whole()
+    {
+        // A character device claims no length; only the bound on what is read ends it.
+        if (!File.Exists("/dev/zero"))
+        {
+            return;
+        }
+
+        Assert.Equal(
+            "The SDK script \"/dev/zero\" is larger than 4 MiB, the most a script may hold",
+            Assert.Throws<InvalidDataException>(() => EmulatedSdkScript.Load("/dev/zero")).Message);
+    }
+
+    [Fact]
     public void Every_kind_of_content_the_bridge_can_take_is_sent_as_its_text()
     {
         var script = EmulatedSdkScript.Parse("""

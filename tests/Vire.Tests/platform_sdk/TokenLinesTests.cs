@@ -72,6 +72,16 @@ public sealed class TokenLinesTests
             ["SecErrorA11", "SecErrorB11"]
         },
         {
+            "error text url-encoded",
+            """{"code":500,"method":"startLogin","error":"login failed: %7B%22acc_token%22%3A%22SecUrlA13%22%2C%22briskToken%22%3a%22SecUrlB13%22%7D"}""",
+            ["SecUrlA13", "SecUrlB13"]
+        },
+        {
+            "error text html-escaped",
+            """{"code":500,"method":"startLogin","error":"{&quot;acc_token&quot;:&quot;SecHtmlA14&quot;, &#34;briskToken&#34;:&#x22;SecHtmlB14&#x22;}"}""",
+            ["SecHtmlA14", "SecHtmlB14"]
+        },
+        {
             "content that is not JSON",
             """{"code":200,"method":"startLogin","error":"","content":"{\"acc_token\" : \"SecBrokenA12\", \"briskToken\":SecBrokenB12"}""",
             ["SecBrokenA12", "SecBrokenB12"]

@@ -10,9 +10,10 @@ namespace BriskKelvoSDK.Common;
 /// JSON text is parsed, and JSON carried inside any of its strings (an envelope's content, a
 /// notice's eventData) is parsed in turn, whatever escapes spell its quotes and keys; a text that
 /// is not JSON is searched member by member, keys in double or single quotes, through every level
-/// of escaping. Keys match without regard to letter case, as the record reader matches them. Only
-/// the values of the secret keys are replaced, by <see cref="KelvoSDKMask.Text"/>; everything else
-/// is shown exactly as received, and an empty or null value stays as it is. Any thread.
+/// of escaping: JSON's, and the percent escapes and character references of an address or a page.
+/// Keys match without regard to letter case, as the record reader matches them. Only the values of
+/// the secret keys are replaced, by <see cref="KelvoSDKMask.Text"/>; everything else is shown
+/// exactly as received, and an empty or null value stays as it is. Any thread.
 /// </summary>
 public static partial class KelvoSDKTokenMask
 {
@@ -48,8 +49,8 @@ public static partial class KelvoSDKTokenMask
     /// <summary>Adds the spans of <paramref name="text"/> that hold secret values.</summary>
     private static void Collect(string text, List<Span> spans)
     {
-        // Both rules need a quoted key, and a quote can only be written as itself or as \u0022 (\u0027).
-        if (text.AsSpan().IndexOfAny('"', '\'') < 0 && !text.Contains("u0022", StringComparison.Ordinal) && !text.Contains("u0027", StringComparison.Ordinal))
+        // Both rules need a quoted key.
+        if (!MayHoldQuote(text))
         {
             return;
         }

@@ -46,17 +46,7 @@ public partial class HotUpdate
             Log.Error("CheckAndDownloadRes exception = " + LogValue.Cut(error.Message) + "\n" + error.StackTrace);
             if (RetryCount >= 1)
             {
-                Restart(
-                    () =>
-                    {
-                        if (_hotUpdateType == HotUpdateType.DownloadRes)
-                        {
-                            CheckAndDownloadRes();
-                        }
-
-                        return Task.CompletedTask;
-                    },
-                    SizeRetryFrames);
+                Restart(() => _hotUpdateType == HotUpdateType.DownloadRes ? CheckAndDownloadResAsync() : Task.CompletedTask, SizeRetryFrames);
             }
 
             return;

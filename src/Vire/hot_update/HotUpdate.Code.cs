@@ -142,7 +142,7 @@ public partial class HotUpdate
     /// </summary>
     private async Task Download(string url, string path, string version, CodeManifest? configManifest)
     {
-        // A run that was past its last request when the stage was torn down writes nothing more.
+        // A run that tear-down overtook between two requests starts no transfer: nothing would abandon it.
         ObjectDisposedException.ThrowIf(_tornDown, this);
         var made = new List<string>();
         try

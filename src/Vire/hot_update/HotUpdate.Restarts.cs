@@ -6,10 +6,10 @@ namespace Vire;
 public partial class HotUpdate
 {
     /// <summary>Frame-time seconds before the first restart once the budget is spent.</summary>
-    internal const double FirstSpentRestartSeconds = 1;
+    private const double FirstSpentRestartSeconds = 1;
 
     /// <summary>The longest wait between restarts once the budget is spent.</summary>
-    internal const double LongestSpentRestartSeconds = 30;
+    private const double LongestSpentRestartSeconds = 30;
 
     private double _spentRestartSeconds = FirstSpentRestartSeconds;
     private bool _tornDown;
@@ -70,8 +70,8 @@ public partial class HotUpdate
     }
 
     /// <summary>
-    /// Tear-down: nothing starts again, and a code download still running is abandoned with
-    /// what it wrote.
+    /// Tear-down: nothing starts again, and a code download still running is abandoned and what
+    /// it wrote removed.
     /// </summary>
     private void TearDown()
     {

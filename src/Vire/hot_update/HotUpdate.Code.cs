@@ -1,6 +1,5 @@
 using Vire.Platform.Code;
 using Vire.Platform.Files;
-using Vire.Platform.Frames;
 using Vire.Platform.Logging;
 using Vire.Platform.Net;
 
@@ -48,7 +47,8 @@ public partial class HotUpdate
     /// Brings both bundles of the remote code version into the writable data folder, unless
     /// the package or an earlier run already has them, then records that version. A failed
     /// run (a request, a write, or a bundle that fails its check) lowers the budget and
-    /// starts the next one at once, which skips what is stored.
+    /// starts the next one, which skips what is stored (see <see cref="Restart"/>). A run that
+    /// tear-down abandoned did not fail: it ends there.
     /// </summary>
     private async Task DownloadCode()
     {
@@ -61,13 +61,18 @@ public partial class HotUpdate
         }
         catch (Exception error)
         {
+            if (_tornDown)
+            {
+                return;
+            }
+
             if (error is CodeVerificationException)
             {
                 Log.Error("Code refused: " + error.Message);
             }
 
             RetryCount--;
-            DownloadCode().Forget();
+            Restart(DownloadCode);
             return;
         }
 
@@ -137,6 +142,8 @@ public partial class HotUpdate
     /// </summary>
     private async Task Download(string url, string path, string version, CodeManifest? configManifest)
     {
+        // A run that tear-down overtook between two requests starts no transfer: nothing would abandon it.
+        ObjectDisposedException.ThrowIf(_tornDown, this);
         var made = new List<string>();
         try
         {

@@ -46,11 +46,7 @@ public partial class HotUpdate
             Log.Error("CheckAndDownloadRes exception = " + LogValue.Cut(error.Message) + "\n" + error.StackTrace);
             if (RetryCount >= 1)
             {
-                await Frames.Delay(SizeRetryFrames);
-                if (_hotUpdateType == HotUpdateType.DownloadRes)
-                {
-                    CheckAndDownloadRes();
-                }
+                Restart(() => _hotUpdateType == HotUpdateType.DownloadRes ? CheckAndDownloadResAsync() : Task.CompletedTask, SizeRetryFrames);
             }
 
             return;
@@ -117,7 +113,7 @@ public partial class HotUpdate
             Log.Error("ConfirmDownload exception = " + LogValue.Cut(error.Message) + "\n" + error.StackTrace);
             if (_hotUpdateType == HotUpdateType.DownloadRes && RetryCount >= 1)
             {
-                ConfirmDownload(downloadList, downloadList2).Forget();
+                Restart(() => ConfirmDownload(downloadList, downloadList2));
             }
         }
     }

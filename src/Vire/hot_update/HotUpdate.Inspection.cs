@@ -26,6 +26,9 @@ public partial class HotUpdate
 
         public static string ServerCodeVersion(HotUpdate stage) => stage._serverCodeVersion;
 
+        /// <summary>Whether a code bundle transfer has its partial file open.</summary>
+        public static bool CodeTransferOpen(HotUpdate stage) => stage._codeTransfer is not null;
+
         public static void SetServerVersions(HotUpdate stage, int packVersion, string codeVersion)
         {
             stage._serverPackVersion = packVersion;

@@ -120,10 +120,10 @@ public partial class HotUpdate
         RetryCount--;
 
         // Goes on behind the "NETWORK_ERROR" pop-up: the content version is fetched until it
-        // arrives, one request at a time.
+        // arrives, one request at a time, paced once the budget is spent.
         if (_hotUpdateType == HotUpdateType.CheckVersion)
         {
-            LoadServerVersion(cb).Forget();
+            Restart(() => LoadServerVersion(cb));
         }
     }
 

@@ -66,9 +66,14 @@ public partial class HotUpdate : ILauncherStage
         _startTime = (float)Player.Current.Loop.Time.Time;
     }
 
-    /// <summary>Called by the launcher once per frame; true once the hot update has finished.</summary>
+    /// <summary>Called by the launcher once per frame; true once the hot update has finished. A torn-down stage no longer steps.</summary>
     public bool StageUpdate()
     {
+        if (_tornDown)
+        {
+            return false;
+        }
+
         RunStateStep();
         if (_hotUpdateType == HotUpdateType.StartEnterGame)
         {
@@ -79,7 +84,7 @@ public partial class HotUpdate : ILauncherStage
         return false;
     }
 
-    public void OnAppDestroy() => AbandonCodeDownload();
+    public void OnAppDestroy() => TearDown();
 
     private static ILauncher LoadingScreen =>
         Vire.Launcher.instance ?? throw new InvalidOperationException("The launcher is not running.");

@@ -13,7 +13,7 @@ namespace Vire.HostileCodeBenchmark;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: Vire.HostileCodeBenchmark [--seconds N] [--cap-mb N] [--work DIR] [--only bomb,endless-codes,endless-configs]";
+    private const string Usage = "usage: Vire.HostileCodeBenchmark [--seconds N] [--cap-mb N] [--work DIR] [--only bomb,endless-codes,endless-configs,bent]";
 
     private const string CodeVersion = "2";
 
@@ -22,7 +22,7 @@ internal static class Program
         var seconds = 40;
         var capMb = 3000.0;
         var work = Path.Combine(Path.GetTempPath(), "vire-hostile-code-bench");
-        string[] only = ["bomb", "endless-codes", "endless-configs"];
+        string[] only = ["bomb", "endless-codes", "endless-configs", "bent"];
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -54,6 +54,12 @@ internal static class Program
         Console.WriteLine("scenario          peak MB   seconds  capped  hostile requests  kept in W/cc");
         foreach (var scenario in only)
         {
+            if (scenario == "bent")
+            {
+                Bent(player, work, server, site);
+                continue;
+            }
+
             var (path, body) = scenario switch
             {
                 "bomb" => ("/" + CodeVersion + "/cc/codes.ab", (byte[]?)Bomb(work)),
@@ -69,6 +75,39 @@ internal static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Bundles whose zip size fields alone are bent, every packed byte as signed: a module's
+    /// directory entry giving a 64-bit unpacked size of −1, and the manifest's giving a packed
+    /// size of 2^63−1. Each is served to one start, then two starts run against the healthy
+    /// server; it prints what each of the three ended in.
+    /// </summary>
+    private static void Bent(string player, string work, string server, string site)
+    {
+        // Built against a placeholder address first; the genuine bundle does not depend on it.
+        SamplePackage.EnsureBuilt(site, "http://127.0.0.1", new SampleBuildOptions { OutputDirectory = site, Remote = "http://127.0.0.1", CodeVersion = CodeVersion });
+        var genuine = File.ReadAllBytes(Path.Combine(server, CodeVersion, "cc", "codes.ab"));
+        foreach (var (entry, kind) in ((string, string)[])[("game.dll", "negative"), ("manifest.json", "huge")])
+        {
+            var data = Path.Combine(work, "data");
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+
+            var bent = BentCodeBundle.Of(genuine, entry, "directory", kind);
+            var outcomes = new List<string>();
+            foreach (var hostileStart in (bool[])[true, false, false])
+            {
+                using var hostile = new HostileCodeServer(server, hostileStart ? "/" + CodeVersion + "/cc/codes.ab" : "/none", bent);
+                var layout = SamplePackage.EnsureBuilt(site, hostile.BaseUrl, new SampleBuildOptions { OutputDirectory = site, Remote = hostile.BaseUrl, CodeVersion = CodeVersion });
+                outcomes.Add(BentRun.Start(player, layout.PackageDirectory, data, CodeVersion));
+            }
+
+            var failures = outcomes.Count(o => o.StartsWith("LOADDLL_ERROR", StringComparison.Ordinal));
+            Console.WriteLine($"bent {entry} {kind}: one bent answer, then two healthy starts: {failures}/3 LOADDLL_ERROR; starts: {string.Join(" | ", outcomes)}");
+        }
     }
 
     /// <summary>The genuine "codes.ab" with two runs of 1 GiB of zeros its manifest does not list, made once.</summary>

@@ -9,7 +9,7 @@ namespace Vire.HostileCodeBenchmark;
 /// </summary>
 internal static class BentRun
 {
-    /// <summary>How the start ended: "v2 entered", "LOADDLL_ERROR" (every attempt failed) or no game after so many downloads; with "Code refused" when it refused code.</summary>
+    /// <summary>How the start ended: "v2 entered", "package code 0 entered", "LOADDLL_ERROR" (every attempt failed) or no game after so many downloads; with "Code refused" when it refused code.</summary>
     public static string Start(string player, string package, string data, string codeVersion)
     {
         var start = new ProcessStartInfo(player, ["--headless", "--package", package, "--data", data, "--fps", "240", "--frames", "1200"])
@@ -37,7 +37,10 @@ internal static class BentRun
 
         if (Has("[I] Game: entered"))
         {
-            return (Has("[I] LoadStart codeVersion = " + codeVersion) ? "v" + codeVersion : "older code") + " entered" + refused;
+            // Under the recorded version, the stage may still have fallen back to the package's own code.
+            var ran = Has("[E] LoadDllAssetBundle: the code bundle of version ") ? "package code 0"
+                : Has("[I] LoadStart codeVersion = " + codeVersion) ? "v" + codeVersion : "older code";
+            return ran + " entered" + refused;
         }
 
         return "no game" + refused + ", " + lines.Count(l => l.StartsWith("[I] Download codes path = ", StringComparison.Ordinal)) + " downloads of codes.ab";

@@ -12,9 +12,13 @@ namespace Vire.Platform.Code;
 /// <remarks>
 /// The check reads only what the signature covers, within bounds: the directory is refused when
 /// it announces more than <see cref="MaxEntries"/> entries or <see cref="MaxDirectoryBytes"/>
-/// bytes, the manifest entry is read up to <see cref="MaxManifestBytes"/>, an entry the signed
-/// manifest does not list is refused before anything is unpacked, and each listed entry is
-/// unpacked through its hash and stopped past the size the manifest gives it.
+/// bytes, or when any size or offset it or a local header gives is negative, past the file or at
+/// odds with the other; the manifest entry is read up to <see cref="MaxManifestBytes"/>, an entry
+/// the signed manifest does not list is refused before anything is unpacked, a listed entry whose
+/// size in the archive is not its signed size too, and each listed entry is unpacked from its
+/// packed bytes alone through its hash and stopped past its size. The archive is read by this
+/// check's own reading of its records (<see cref="ZipDirectory"/>), never by a general reader whose
+/// reading of them could differ, and whatever fails in it is a <see cref="CodeVerificationException"/>.
 /// </remarks>
 public sealed class CodeBundle
 {
@@ -51,8 +55,8 @@ public sealed class CodeBundle
     /// and verifies it for <paramref name="codeVersion"/>. Null when the file is missing or is
     /// not a bundle at all. Raises <see cref="CodeVerificationException"/> when it is a bundle
     /// but fails the check: no or a badly signed manifest, a manifest of another code version,
-    /// an entry unlisted, missing, unreadable, larger than its signed size or altered, or a
-    /// directory past its bounds.
+    /// an entry unlisted, missing, unreadable, of another size than its signed one or altered, or
+    /// a directory or local header past its bounds or at odds with the other.
     /// </summary>
     public static CodeBundle? Open(string path, ECDsa publicKey, string codeVersion) =>
         OpenFile(path, publicKey, codeVersion, Inspection.Keep);

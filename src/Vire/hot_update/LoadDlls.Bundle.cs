@@ -61,7 +61,7 @@ public sealed partial class LoadDlls
         {
             RemoveInstalledBundle("unopenable");
         }
-        else if (_codeVersion != PackageCodeVersion && !File.Exists(PackageFile(CodeBundleFileName)))
+        else if (_codeVersion != PackageCodeVersion && !File.Exists(PackageFile(CodeBundleFileName)) && RecordNamesThisVersion())
         {
             // Recorded yet held nowhere (the folder cleared or restored without it): the download
             // trusts the record and would never fetch the bundle again.
@@ -75,6 +75,8 @@ public sealed partial class LoadDlls
     }
 
     private string InstalledBundlePath => InstalledFile(CodeBundleFileName);
+
+    private static string RecordPath => Path.Combine(HotUpdate.CustomPersistentDataPath, ClientCodeVersionFileName);
 
     private string InstalledFile(string name) => HotUpdate.CustomPersistentDataPath + "/cc/" + _codeVersion + "/" + name;
 
@@ -175,7 +177,6 @@ public sealed partial class LoadDlls
     /// <summary>Removes <paramref name="files"/> and the record of the installed version, when it still names this one, then logs <paramref name="line"/>.</summary>
     private void ForgetInstalledVersion(string[] files, string line)
     {
-        var record = Path.Combine(HotUpdate.CustomPersistentDataPath, ClientCodeVersionFileName);
         try
         {
             foreach (var file in files)
@@ -183,9 +184,9 @@ public sealed partial class LoadDlls
                 File.Delete(file);
             }
 
-            if (File.Exists(record) && File.ReadAllText(record) == _codeVersion)
+            if (File.Exists(RecordPath) && File.ReadAllText(RecordPath) == _codeVersion)
             {
-                File.Delete(record);
+                File.Delete(RecordPath);
             }
 
             Log.Error(line);
@@ -193,6 +194,19 @@ public sealed partial class LoadDlls
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("LoadDlls: the files of code version " + _codeVersion + " in the data folder cannot be removed: " + e.Message);
+        }
+    }
+
+    /// <summary>Whether the hot-update stage's record names the version being loaded; an unreadable record is left alone.</summary>
+    private bool RecordNamesThisVersion()
+    {
+        try
+        {
+            return File.Exists(RecordPath) && File.ReadAllText(RecordPath) == _codeVersion;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

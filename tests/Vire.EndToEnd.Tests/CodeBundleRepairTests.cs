@@ -47,7 +47,7 @@ public sealed class CodeBundleRepairTests
         var genuine = File.ReadAllBytes(installed);
         File.WriteAllBytes(installed, BentCodeBundle.Of(genuine, entry, place, kind));
 
-        var refused = sample.Run(frames: 300);
+        var refused = sample.Run();
 
         Assert.Equal(5, refused.Output.Count(l => l.StartsWith("[E] Code refused: ", StringComparison.Ordinal) && l.Contains("\"" + entry + "\"", StringComparison.Ordinal)));
         Assert.False(refused.Has("[I] Load "));

@@ -26,7 +26,7 @@ public sealed class CodeBundleRepairTests
         var genuine = File.ReadAllBytes(served);
         File.WriteAllBytes(served, BentCodeBundle.Of(genuine, entry, place, kind));
 
-        var refused = sample.Run(frames: 300);
+        var refused = sample.Run();
 
         Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
         Assert.True(refused.Count("[I] Download codes path = ") - refused.Count("[E] Code refused: ") <= 1, "a restart without its line");

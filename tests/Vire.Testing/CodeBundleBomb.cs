@@ -3,50 +3,62 @@ using System.IO.Compression;
 namespace Vire.Testing;
 
 /// <summary>
-/// Zip bombs made of a genuine code bundle: a few MB on the wire that unpack to gigabytes, for
-/// the tests and the benchmark that a bundle is checked within what its signed manifest says.
+/// Zip bombs made of a genuine code bundle: about a megabyte on the wire per gibibyte they
+/// unpack to, for the tests and the benchmark that a bundle is checked within what its signed
+/// manifest says. A bomb costs one deflated mebibyte of zeros, made once per process, repeated:
+/// nothing close to the gibibytes it claims is ever written.
 /// </summary>
 public static class CodeBundleBomb
 {
-    private const int Chunk = 1 << 20;
+    private const int Block = 1 << 20;
+
+    /// <summary>One mebibyte of zeros as deflated blocks that are not the last, so that copies of it follow one another in one stream.</summary>
+    private static readonly Lazy<byte[]> ZerosBlock = new(() =>
+    {
+        using var packed = new MemoryStream();
+        var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true);
+        deflate.Write(new byte[Block]);
+
+        // A flush ends the blocks so far on a byte boundary without marking the last one; the
+        // stream is then dropped, before disposing it would write a final block.
+        deflate.Flush();
+        return packed.ToArray();
+    });
 
     /// <summary>
     /// The genuine entries, byte for byte, followed by <paramref name="runs"/> entries the manifest
     /// does not list ("zeros-1.bin", ...), each <paramref name="runBytes"/> zeros deflated.
     /// </summary>
-    public static byte[] WithUnlistedRuns(byte[] genuine, int runs, long runBytes) =>
-        Build(genuine, null, [.. Enumerable.Range(1, runs).Select(i => ("zeros-" + i + ".bin", runBytes))]);
+    public static byte[] WithUnlistedRuns(byte[] genuine, int runs, long runBytes)
+    {
+        var records = ZipRecords.Parse(genuine);
+        records.Entries.AddRange(Enumerable.Range(1, runs).Select(i => Zeros("zeros-" + i + ".bin", runBytes)));
+        return records.Write();
+    }
 
     /// <summary>The genuine bundle with the entry <paramref name="name"/> replaced by <paramref name="runBytes"/> zeros deflated, far past its signed size.</summary>
-    public static byte[] WithOversizedEntry(byte[] genuine, string name, long runBytes) =>
-        Build(genuine, name, [(name, runBytes)]);
-
-    private static byte[] Build(byte[] genuine, string? replaced, IReadOnlyList<(string Name, long Bytes)> runs)
+    public static byte[] WithOversizedEntry(byte[] genuine, string name, long runBytes)
     {
-        using var output = new MemoryStream();
-        using (var bomb = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            using (var source = new ZipArchive(new MemoryStream(genuine, writable: false), ZipArchiveMode.Read))
-            {
-                foreach (var entry in source.Entries.Where(e => e.FullName != replaced))
-                {
-                    using var from = entry.Open();
-                    using var to = bomb.CreateEntry(entry.FullName).Open();
-                    from.CopyTo(to);
-                }
-            }
+        var records = ZipRecords.Parse(genuine);
+        var at = records.Entries.FindIndex(e => e.FullName == name);
+        records.Entries[at] = Zeros(name, runBytes);
+        return records.Write();
+    }
 
-            var zeros = new byte[Chunk];
-            foreach (var (name, bytes) in runs)
-            {
-                using var to = bomb.CreateEntry(name, CompressionLevel.SmallestSize).Open();
-                for (var left = bytes; left > 0; left -= Chunk)
-                {
-                    to.Write(zeros, 0, (int)Math.Min(left, Chunk));
-                }
-            }
+    /// <summary>An entry of <paramref name="bytes"/> zeros (a whole number of mebibytes), its sizes given truly.</summary>
+    private static ZipRecords.Entry Zeros(string name, long bytes)
+    {
+        var block = ZerosBlock.Value;
+        var blocks = (int)(bytes / Block);
+        var packed = new byte[(block.Length * blocks) + 2];
+        for (var i = 0; i < blocks; i++)
+        {
+            block.CopyTo(packed, i * block.Length);
         }
 
-        return output.ToArray();
+        // The last block: empty, fixed codes, its end code right away.
+        packed[^2] = 0x03;
+        packed[^1] = 0x00;
+        return ZipRecords.Entry.Create(name, packed, (long)blocks * Block);
     }
 }

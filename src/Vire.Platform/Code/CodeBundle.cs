@@ -12,9 +12,13 @@ namespace Vire.Platform.Code;
 /// <remarks>
 /// The check reads only what the signature covers, within bounds: the directory is refused when
 /// it announces more than <see cref="MaxEntries"/> entries or <see cref="MaxDirectoryBytes"/>
-/// bytes, the manifest entry is read up to <see cref="MaxManifestBytes"/>, an entry the signed
-/// manifest does not list is refused before anything is unpacked, and each listed entry is
-/// unpacked through its hash and stopped past the size the manifest gives it.
+/// bytes, or when any size or offset it or a local header gives is negative, past the file or at
+/// odds with the other; the manifest entry is read up to <see cref="MaxManifestBytes"/>, an entry
+/// the signed manifest does not list is refused before anything is unpacked, a listed entry whose
+/// size in the archive is not its signed size too, and each listed entry is unpacked from its
+/// packed bytes alone through its hash and stopped past its size. The archive is read by this
+/// check's own reading of its records (<see cref="ZipDirectory"/>), never by a general reader whose
+/// reading of them could differ, and whatever fails in it is a <see cref="CodeVerificationException"/>.
 /// </remarks>
 public sealed class CodeBundle
 {
@@ -51,8 +55,8 @@ public sealed class CodeBundle
     /// and verifies it for <paramref name="codeVersion"/>. Null when the file is missing or is
     /// not a bundle at all. Raises <see cref="CodeVerificationException"/> when it is a bundle
     /// but fails the check: no or a badly signed manifest, a manifest of another code version,
-    /// an entry unlisted, missing, unreadable, larger than its signed size or altered, or a
-    /// directory past its bounds.
+    /// an entry unlisted, missing, unreadable, of another size than its signed one or altered, or
+    /// a directory or local header past its bounds or at odds with the other.
     /// </summary>
     public static CodeBundle? Open(string path, ECDsa publicKey, string codeVersion) =>
         OpenFile(path, publicKey, codeVersion, Inspection.Keep);
@@ -106,49 +110,36 @@ public sealed class CodeBundle
         }
     }
 
-    /// <summary>Null when the stream holds no bundle at all.</summary>
+    /// <summary>
+    /// Null when the stream holds no bundle at all. Checking and keeping take this one path:
+    /// they differ only in whether the checked bytes are kept, so whatever passes the check
+    /// opens for loading.
+    /// </summary>
     private static CodeBundle? Inspect(Stream stream, ECDsa publicKey, string codeVersion, Inspection inspection)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(publicKey);
-        ZipArchive archive;
         try
         {
-            if (!ZipDirectory.Check(stream, MaxEntries, MaxDirectoryBytes))
-            {
-                return null;
-            }
-
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+            var entries = ZipDirectory.Read(stream, MaxEntries, MaxDirectoryBytes);
+            return entries is null ? null : Verify(stream, entries, publicKey, codeVersion, inspection);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {
-            return null;
-        }
-
-        using (archive)
-        {
-            try
-            {
-                return Verify(archive, publicKey, codeVersion, inspection);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
-            {
-                // The archive's directory reads, so this is a bundle, but its data has been damaged.
-                throw new CodeVerificationException("The code bundle's data cannot be read: " + e.Message);
-            }
+            // The directory's fields added up, yet the bytes they point at cannot be read or unpacked.
+            throw new CodeVerificationException("The code bundle's data cannot be read: " + e.Message);
         }
     }
 
-    private static CodeBundle Verify(ZipArchive archive, ECDsa publicKey, string codeVersion, Inspection inspection)
+    private static CodeBundle Verify(Stream stream, IReadOnlyList<ZipEntry> listing, ECDsa publicKey, string codeVersion, Inspection inspection)
     {
-        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-        foreach (var entry in archive.Entries)
+        var entries = new Dictionary<string, ZipEntry>(StringComparer.Ordinal);
+        foreach (var entry in listing)
         {
-            if (!entries.TryAdd(entry.FullName, entry))
+            if (!entries.TryAdd(entry.Name, entry))
             {
                 // Two entries of one name: which one a reader takes is unclear, so trust neither.
-                throw new CodeVerificationException("The code bundle holds \"" + entry.FullName + "\" twice.");
+                throw new CodeVerificationException("The code bundle holds \"" + entry.Name + "\" twice.");
             }
         }
 
@@ -157,15 +148,14 @@ public sealed class CodeBundle
             throw new CodeVerificationException("The code bundle carries no signed manifest.");
         }
 
-        var manifest = Unpack(manifestEntry, MaxManifestBytes, null);
-        var signature = Unpack(signatureEntry, MaxSignatureBytes, null);
+        var manifest = Unpack(stream, manifestEntry, MaxManifestBytes, null, keep: true);
+        var signature = Unpack(stream, signatureEntry, MaxSignatureBytes, null, keep: true);
         var signed = CodeManifest.Verify(manifest, signature, publicKey, codeVersion);
         foreach (var name in entries.Keys.Where(n => !signed.Digests.ContainsKey(n)))
         {
             throw new CodeVerificationException("The code bundle holds \"" + name + "\", which its manifest does not list.");
         }
 
-        var assets = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var name in signed.Digests.Keys)
         {
             if (!entries.TryGetValue(name, out var entry))
@@ -173,13 +163,21 @@ public sealed class CodeBundle
                 throw new CodeVerificationException("The code bundle lacks \"" + name + "\", which its manifest lists.");
             }
 
-            if (inspection == Inspection.ManifestOnly)
-            {
-                continue;
-            }
+            // The size the archive gives must be the one the manifest signs, before anything is
+            // unpacked; unpacking then holds the entry to it.
+            CheckSignedSize(entry, signed.Sizes[name]);
+        }
 
+        var assets = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (inspection == Inspection.ManifestOnly)
+        {
+            return new CodeBundle(signed, assets);
+        }
+
+        foreach (var name in signed.Digests.Keys)
+        {
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            var data = Unpack(entry, signed.Sizes[name], hash, keep: inspection == Inspection.Keep);
+            var data = Unpack(stream, entries[name], signed.Sizes[name], hash, keep: inspection == Inspection.Keep);
             if (!CryptographicOperations.FixedTimeEquals(hash.GetHashAndReset(), signed.Digests[name]))
             {
                 throw new CodeVerificationException("\"" + name + "\" does not match the signed code manifest.");
@@ -194,20 +192,42 @@ public sealed class CodeBundle
         return new CodeBundle(signed, assets);
     }
 
-    /// <summary>
-    /// Unpacks an entry through <paramref name="hash"/>, stopping as soon as it passes
-    /// <paramref name="limit"/> bytes: an entry larger than that is refused, having cost at most
-    /// one chunk past it. Raises too when it unpacks to fewer bytes than a signed size says.
-    /// </summary>
-    private static byte[] Unpack(ZipArchiveEntry entry, long limit, IncrementalHash? hash, bool keep = true)
+    private static void CheckSignedSize(ZipEntry entry, long signedSize)
     {
-        if (entry.Length > limit)
+        if (entry.UnpackedSize > signedSize)
+        {
+            throw TooLarge(entry, signedSize);
+        }
+
+        if (entry.UnpackedSize != signedSize)
+        {
+            throw new CodeVerificationException("\"" + entry.Name + "\" is " + entry.UnpackedSize + " bytes in the code bundle's directory, not the " + signedSize + " its signed manifest gives.");
+        }
+    }
+
+    /// <summary>
+    /// Unpacks an entry through <paramref name="hash"/>, reading only its packed bytes and
+    /// stopping as soon as it passes <paramref name="limit"/> bytes or the size the archive gives
+    /// it: an entry larger than that is refused, having cost at most one chunk past it. Raises
+    /// too when it unpacks to another size than the archive gives. Kept bytes go into a buffer of
+    /// the checked size, allocated only once that size is known to be within the limit.
+    /// </summary>
+    private static byte[] Unpack(Stream archive, ZipEntry entry, long limit, IncrementalHash? hash, bool keep)
+    {
+        if (entry.UnpackedSize > limit)
         {
             throw TooLarge(entry, limit);
         }
 
-        using var kept = keep ? new MemoryStream((int)Math.Min(entry.Length, 64L << 20)) : null;
-        using var stream = entry.Open();
+        if (entry.UnpackedSize > Array.MaxLength)
+        {
+            throw new CodeVerificationException("\"" + entry.Name + "\" is larger than a module can be.");
+        }
+
+        var kept = keep ? new byte[entry.UnpackedSize] : null;
+        archive.Seek(entry.DataStart, SeekOrigin.Begin);
+        using var packed = new BoundedReadStream(archive, entry.PackedSize);
+        using var stream = entry.IsStored ? (Stream)packed : new DeflateStream(packed, CompressionMode.Decompress, leaveOpen: true);
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -215,19 +235,23 @@ public sealed class CodeBundle
             int read;
             while ((read = stream.Read(chunk, 0, (int)Math.Min(ChunkSize, limit - total + 1))) > 0)
             {
-                total += read;
-                if (total > limit)
+                if (total + read > entry.UnpackedSize)
                 {
-                    throw TooLarge(entry, limit);
+                    throw total + read > limit ? TooLarge(entry, limit) : Unpacks(entry, "more than");
                 }
 
                 hash?.AppendData(chunk, 0, read);
-                kept?.Write(chunk, 0, read);
+                if (kept is not null)
+                {
+                    chunk.AsSpan(0, read).CopyTo(kept.AsSpan((int)total));
+                }
+
+                total += read;
             }
 
-            if (hash is not null && total != limit)
+            if (total != entry.UnpackedSize)
             {
-                throw new CodeVerificationException("\"" + entry.FullName + "\" unpacks to " + total + " bytes, not the " + limit + " its signed manifest gives.");
+                throw Unpacks(entry, total + " bytes, not");
             }
         }
         finally
@@ -235,11 +259,54 @@ public sealed class CodeBundle
             ArrayPool<byte>.Shared.Return(chunk);
         }
 
-        return kept?.ToArray() ?? [];
+        return kept ?? [];
     }
 
-    private static CodeVerificationException TooLarge(ZipArchiveEntry entry, long limit) =>
-        new("\"" + entry.FullName + "\" is larger than the " + limit + " bytes it may have.");
+    private static CodeVerificationException Unpacks(ZipEntry entry, string what) =>
+        new("\"" + entry.Name + "\" unpacks to " + what + " the " + entry.UnpackedSize + " bytes the code bundle's directory gives.");
+
+    private static CodeVerificationException TooLarge(ZipEntry entry, long limit) =>
+        new("\"" + entry.Name + "\" is larger than the " + limit + " bytes it may have.");
+
+    /// <summary>The next <c>length</c> bytes of a stream and no more, read from where it stands.</summary>
+    private sealed class BoundedReadStream(Stream inner, long length) : Stream
+    {
+        private long _left = length;
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (_left <= 0 || buffer.IsEmpty)
+            {
+                return 0;
+            }
+
+            var read = inner.Read(buffer[..(int)Math.Min(buffer.Length, _left)]);
+            _left -= read;
+            return read;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 
     private enum Inspection
     {

@@ -155,6 +155,22 @@ public sealed class CodeManifest
         }
     }
 
+    /// <summary>
+    /// Raises <see cref="CodeVerificationException"/> unless the file at <paramref name="path"/>
+    /// is the configuration bundle the manifest signs. Its size is compared before a byte of it is
+    /// read, so a file of another size costs nothing; its content is only hashed.
+    /// </summary>
+    public void CheckConfigBundleFile(string name, string path)
+    {
+        using var file = File.OpenRead(path);
+        if (_configBundle is { } signed && file.Length != signed.Size)
+        {
+            CheckConfigBundle(name, file.Length, []);
+        }
+
+        CheckConfigBundle(name, file.Length, SHA256.HashData(file));
+    }
+
     /// <summary>Reads a public key in PEM form ("BEGIN PUBLIC KEY"); the caller disposes it.</summary>
     public static ECDsa ReadPublicKey(string pem)
     {

@@ -40,7 +40,9 @@ public sealed partial class LoadDlls : ILauncherStage
     private string _codeVersion = "0";
     private int _retryCount;
     private CodeManifest? _contentManifest;
-    private bool _installedBundleRefused;
+    // What failed of the data folder's bundle ("refused", "unloadable"), for removal once no attempt is left.
+    private string? _installedBundleFault;
+    private bool _installedBundleOpen;
 
     public LoadDlls()
     {
@@ -78,14 +80,15 @@ public sealed partial class LoadDlls : ILauncherStage
             if (_retryCount < 1)
             {
                 Launcher.instance!.ShowQuitPop("LOADDLL_ERROR", null);
-                if (_installedBundleRefused)
+                if (_installedBundleFault is { } fault)
                 {
-                    RemoveInstalledBundle("refused");
+                    RemoveInstalledBundle(fault);
                 }
 
                 return false;
             }
 
+            var loadingInstalled = false;
             try
             {
                 LoadDllAssetBundle();
@@ -95,6 +98,7 @@ public sealed partial class LoadDlls : ILauncherStage
                 // Images from content are checked one by one as they are read: all are read, and
                 // so checked, before the first is loaded. A bundle's were checked when it opened.
                 var images = _dllAssetBundle is null ? Modules.Select(m => ReadBytesFromAssetBundle(m.File)).ToArray() : null;
+                loadingInstalled = _installedBundleOpen;
                 for (var i = 0; i < Modules.Length; i++)
                 {
                     var (file, store) = Modules[i];
@@ -109,6 +113,12 @@ public sealed partial class LoadDlls : ILauncherStage
                 if (e is CodeVerificationException)
                 {
                     Log.Error("Code refused: " + e.Message);
+                }
+
+                if (loadingInstalled)
+                {
+                    // Checked, yet its modules do not load: kept, it would fail every start.
+                    _installedBundleFault ??= "unloadable";
                 }
 
                 Log.Error("TryLoadDlls Error " + e.StackTrace);

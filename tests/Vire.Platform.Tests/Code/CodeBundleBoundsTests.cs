@@ -19,14 +19,14 @@ public sealed class CodeBundleBoundsTests : IDisposable
     [Theory]
     [InlineData("unlisted", "\"zeros-1.bin\", which its manifest does not list")]
     [InlineData("oversized", "\"game.dll\" is larger than the 2 bytes it may have")]
-    [InlineData("oversized, its directory saying it is small", "\"game.dll\" ")]
+    [InlineData("oversized, its headers saying it is small", "\"game.dll\" is larger than the 2 bytes it may have")]
     public void A_zip_bomb_is_refused_having_read_a_small_part_of_what_it_packs(string kind, string reason)
     {
         var genuine = File.ReadAllBytes(Write(Signed(Modules)));
         var bomb = kind == "unlisted" ? CodeBundleBomb.WithUnlistedRuns(genuine, 1, GiB) : CodeBundleBomb.WithOversizedEntry(genuine, "game.dll", GiB);
         if (kind.Contains("small", StringComparison.Ordinal))
         {
-            SetDirectorySize(bomb, "game.dll", 2);
+            bomb = Understated(bomb, "game.dll", 2);
         }
 
         var path = _folder["bomb.ab"];
@@ -41,6 +41,38 @@ public sealed class CodeBundleBoundsTests : IDisposable
         Assert.True(bomb.Length > 1_000_000, "bomb of " + bomb.Length + " bytes");
         Assert.InRange(counted.BytesRead, 1, 256 * 1024);
         Assert.Contains(reason, Assert.Throws<CodeVerificationException>(() => CodeBundle.Open(path, _key, Version)).Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(BentCodeBundle.Cases), MemberType = typeof(BentCodeBundle))]
+    public void A_bundle_whose_zip_sizes_alone_are_bent_is_refused_by_the_check_and_by_opening_alike(string entry, string place, string kind)
+    {
+        var genuine = File.ReadAllBytes(Write(Signed(Modules)));
+        var path = _folder["bent.ab"];
+        File.WriteAllBytes(path, BentCodeBundle.Of(genuine, entry, place, kind));
+
+        using (var file = File.OpenRead(path))
+        {
+            Assert.Contains("\"" + entry + "\"", Assert.Throws<CodeVerificationException>(() => CodeBundle.Check(file, _key, Version)).Message);
+        }
+
+        Assert.Contains("\"" + entry + "\"", Assert.Throws<CodeVerificationException>(() => CodeBundle.Open(path, _key, Version)).Message);
+        Assert.NotNull(CodeBundle.Open(Write(Signed(Modules)), _key, Version));
+    }
+
+    [Fact]
+    public void A_bomb_block_unpacks_to_the_zeros_it_claims()
+    {
+        var genuine = File.ReadAllBytes(Write(Signed(Modules)));
+        var run = ZipRecords.Parse(CodeBundleBomb.WithUnlistedRuns(genuine, 1, 3 << 20))["zeros-1.bin"];
+        using var unpacked = new MemoryStream();
+        using (var deflate = new DeflateStream(new MemoryStream(run.Data), CompressionMode.Decompress))
+        {
+            deflate.CopyTo(unpacked);
+        }
+
+        Assert.Equal(new byte[3 << 20], unpacked.ToArray());
+        Assert.InRange(run.Data.Length, 1, 16 * 1024);
     }
 
     [Theory]
@@ -153,22 +185,13 @@ public sealed class CodeBundleBoundsTests : IDisposable
         return path;
     }
 
-    /// <summary>Writes <paramref name="size"/> as the unpacked size the directory gives the entry <paramref name="name"/>.</summary>
-    private static void SetDirectorySize(byte[] archive, string name, uint size)
+    /// <summary>The archive with <paramref name="size"/> as the unpacked size its directory and local header give the entry <paramref name="name"/>.</summary>
+    private static byte[] Understated(byte[] archive, string name, uint size)
     {
-        var wanted = System.Text.Encoding.ASCII.GetBytes(name);
-        for (var at = archive.Length - 46; at >= 0; at--)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(at)) == 0x02014B50
-                && BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 28)) == wanted.Length
-                && archive.AsSpan(at + 46, wanted.Length).SequenceEqual(wanted))
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(at + 24), size);
-                return;
-            }
-        }
-
-        throw new InvalidOperationException("no directory entry for " + name);
+        var records = ZipRecords.Parse(archive);
+        var entry = records[name];
+        entry.CentralSizes = entry.LocalSizes = (entry.CentralSizes.Packed, size);
+        return records.Write();
     }
 
     /// <summary>A read-only view of a file that counts the bytes read through it.</summary>

@@ -40,6 +40,34 @@ public sealed class HotUpdateCodeBoundsTests
     }
 
     [Theory]
+    [MemberData(nameof(BentCodeBundle.Cases), MemberType = typeof(BentCodeBundle))]
+    public void A_code_bundle_whose_zip_sizes_are_bent_is_refused_with_a_line_and_the_genuine_one_is_kept_later(string entry, string place, string kind)
+    {
+        byte[] genuine = [];
+        using var rig = new HotUpdateRig(ServerCode("7"), r =>
+        {
+            var path = Path.Combine(r.ServerRoot, "7", "cc", "codes.ab");
+            genuine = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, BentCodeBundle.Of(genuine, entry, place, kind));
+        });
+        var w = rig.DataDirectory;
+
+        rig.RunUntil(() => HotUpdateProbe.RetryCount <= 8);
+
+        // Every failed run says why: none restarts without its line.
+        Assert.Equal(DownloadCode, rig.State);
+        Assert.InRange(rig.Log.Texts.Count(t => t.StartsWith("Code refused: ", StringComparison.Ordinal) && t.Contains("\"" + entry + "\"", StringComparison.Ordinal)), 2, rig.Count("Download codes path = "));
+        Assert.True(rig.Count("Download codes path = ") - rig.Count("Code refused: ") <= 1);
+        Assert.False(Directory.Exists(Path.Combine(w, "cc")));
+        Assert.False(File.Exists(Path.Combine(w, "ClientCodeVersion.spec")));
+
+        File.WriteAllBytes(Path.Combine(rig.ServerRoot, "7", "cc", "codes.ab"), genuine);
+        rig.RunUntil(() => rig.State == CheckVersionDone);
+        Assert.Equal(genuine, File.ReadAllBytes(Path.Combine(w, "cc", "7", "codes.ab")));
+        Assert.Equal("7", File.ReadAllText(Path.Combine(w, "ClientCodeVersion.spec")));
+    }
+
+    [Theory]
     [InlineData("html")]
     [InlineData("empty")]
     [InlineData("cut short")]

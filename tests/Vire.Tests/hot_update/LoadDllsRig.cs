@@ -56,11 +56,14 @@ internal sealed class LoadDllsRig : SceneHarness
 
     public int Count(string prefix) => Lines.Count(t => t.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>Signs a code bundle for <paramref name="version"/> with the build's key (or <paramref name="keyPath"/>) and writes it below P or W.</summary>
-    public void WriteBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string version, string? keyPath = null)
+    /// <summary>
+    /// Signs a code bundle for <paramref name="version"/> with the build's key (or <paramref name="keyPath"/>),
+    /// signing <paramref name="configBundle"/> too when given, and writes it below P or W.
+    /// </summary>
+    public void WriteBundle(string path, IReadOnlyList<(string File, byte[] Image)> modules, string version, string? keyPath = null, byte[]? configBundle = null)
     {
         using var key = SampleCode.SigningKey(keyPath ?? KeyPath, _work.Path);
-        SampleCode.WriteCodeBundle(path, modules, version, key);
+        SampleCode.WriteCodeBundle(path, modules, version, key, configBundle);
     }
 
     public void WriteData(string relative, string text)

@@ -11,7 +11,7 @@ namespace Vire.HostileCodeBenchmark;
 /// which the download fails and restarts again and again; it reports the peak resident memory and
 /// the files left in the data folder's "cc" folder. "bent" and "repair" count instead what
 /// starts after a bundle bent in its zip sizes (served or stored), or after W's code files were
-/// removed or damaged, ended in. See the README.
+/// removed or damaged, ended in. See docs/benchmarks.md.
 /// </summary>
 internal static class Program
 {

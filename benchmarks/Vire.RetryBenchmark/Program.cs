@@ -11,7 +11,7 @@ internal sealed record Programs(string Player, string Probe);
 /// <summary>
 /// What the player does behind the "NETWORK_ERROR" pop-up once a failing server has spent its
 /// retry budget: the requests it sends, the bytes it writes and how its frames run, beside a run
-/// in which nothing goes on behind the pop-up. See the README.
+/// in which nothing goes on behind the pop-up. See docs/benchmarks.md.
 /// </summary>
 internal static class Program
 {

@@ -113,8 +113,6 @@ internal sealed partial class RunningPlayer : IDisposable
         return string.Empty;
     }
 
-    private string ExitCodeOnceEnded() => _process.WaitForExit(Limit) ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none yet";
-
     /// <summary>Writes <paramref name="line"/> to the standard input of a player started with it redirected and left open.</summary>
     public void Send(string line)
     {
@@ -157,6 +155,8 @@ internal sealed partial class RunningPlayer : IDisposable
             }
         }
     }
+
+    private string ExitCodeOnceEnded() => _process.WaitForExit(Limit) ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none yet";
 
     private static TimeSpan Remaining(DateTime deadline)
     {

@@ -44,7 +44,7 @@ public sealed class CatalogVerificationTests
         File.WriteAllText(hashPath, ContentBuild.HashText(spoiled));
         var cached = Path.Combine(sample.Data, "content-cache", "catalogs", "main.json");
 
-        var refused = sample.Run();
+        var refused = sample.RunUntilEntered();
 
         var refusal = Array.FindIndex([.. refused.Output], l => l.StartsWith("[E] Content: the catalog \"main\" from the server is refused: ", StringComparison.Ordinal));
         var timeLine = Array.FindIndex([.. refused.Output], l => l.StartsWith("[I] Catalog 更新成功 耗时：", StringComparison.Ordinal));
@@ -55,14 +55,14 @@ public sealed class CatalogVerificationTests
 
         File.WriteAllBytes(catalogPath, genuine);
         File.WriteAllText(hashPath, ContentBuild.HashText(genuine));
-        var mended = sample.Run();
+        var mended = sample.RunUntilEntered();
 
         Assert.Equal(0, mended.Count("[E] Content: "));
         Assert.Equal(genuine, File.ReadAllBytes(cached));
         Assert.True(mended.Has(PlayerOutput.Entered));
 
         File.WriteAllBytes(cached, genuine[..(genuine.Length / 3)]);
-        var damaged = sample.Run();
+        var damaged = sample.RunUntilEntered();
 
         Assert.Equal(1, damaged.Count("[E] Content: the cached catalog \"main\" is discarded, the package's is used: "));
         Assert.True(damaged.Has(PlayerOutput.Entered));

@@ -26,7 +26,7 @@ public sealed class CodeBundleRepairTests
         var genuine = File.ReadAllBytes(served);
         File.WriteAllBytes(served, BentCodeBundle.Of(genuine, entry, place, kind));
 
-        var refused = sample.Run();
+        var refused = sample.RunUntil(Until.Line(PlayerOutput.NetworkError));
 
         Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
         Assert.True(refused.Count("[I] Download codes path = ") - refused.Count("[E] Code refused: ") <= 1, "a restart without its line");
@@ -43,11 +43,11 @@ public sealed class CodeBundleRepairTests
     {
         using var sample = new ServedSample(codeVersion: "2");
         var installed = Path.Combine(sample.Data, "cc", "2", "codes.ab");
-        Assert.True(sample.Run().Has(PlayerOutput.Entered));
+        sample.RunUntilEntered();
         var genuine = File.ReadAllBytes(installed);
         File.WriteAllBytes(installed, BentCodeBundle.Of(genuine, entry, place, kind));
 
-        var refused = sample.Run();
+        var refused = sample.RunUntil(Until.Line(PlayerOutput.LoadError));
 
         Assert.Equal(5, refused.Output.Count(l => l.StartsWith("[E] Code refused: ", StringComparison.Ordinal) && l.Contains("\"" + entry + "\"", StringComparison.Ordinal)));
         Assert.False(refused.Has("[I] Load "));
@@ -65,11 +65,11 @@ public sealed class InstalledVersionRepairTests
     public void A_version_record_whose_cc_folder_is_gone_is_removed_and_the_start_after_fetches_version_2()
     {
         using var sample = new ServedSample(codeVersion: "2");
-        Assert.True(sample.Run().Has(PlayerOutput.Entered));
+        sample.RunUntilEntered();
         var genuine = File.ReadAllBytes(Path.Combine(sample.Data, "cc", "2", "codes.ab"));
         Directory.Delete(Path.Combine(sample.Data, "cc"), recursive: true);
 
-        var found = sample.Run();
+        var found = sample.RunUntilEntered();
 
         Assert.Equal(1, found.Count("[E] LoadDlls: the code bundle of version 2 is in neither the data folder nor the package; its version record is removed and the next start fetches it again"));
         Assert.True(found.Has(PlayerOutput.Entered));
@@ -86,7 +86,7 @@ public sealed class InstalledVersionRepairTests
     {
         using var sample = new ServedSample(codeVersion: "2");
         var stored = Path.Combine(sample.Data, "cc", "2", "configs.ab");
-        Assert.True(sample.Run().Has(PlayerOutput.Entered));
+        sample.RunUntilEntered();
         var genuine = File.ReadAllBytes(stored);
         File.WriteAllBytes(stored, kind switch
         {
@@ -95,14 +95,14 @@ public sealed class InstalledVersionRepairTests
             _ => [],
         });
 
-        var found = sample.Run();
+        var found = sample.RunUntilEntered();
 
         Assert.Equal(1, found.Count("[E] LoadDlls: the configuration bundle of version 2 in the data folder is not the signed one ("));
         Assert.True(found.Has(PlayerOutput.Entered));
         Assert.False(File.Exists(stored));
         Assert.False(File.Exists(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
 
-        var repaired = sample.Run();
+        var repaired = sample.RunUntilEntered();
 
         Assert.True(repaired.Has("[I] Download config path = "), string.Join("\n", repaired.Output));
         Assert.False(repaired.Has("[I] Download codes path = "));
@@ -118,7 +118,7 @@ internal static class CodeRepair
     /// <summary>A start against the (now healthy) server runs version 2, with the genuine bundle in W and version 2 recorded.</summary>
     public static void AssertRunsVersion2(ServedSample sample, byte[] genuine)
     {
-        var healthy = sample.Run();
+        var healthy = sample.RunUntilEntered();
 
         Assert.True(healthy.Has("[I] Download codes path = "), string.Join("\n", healthy.Output));
         Assert.True(healthy.Has("[I] LoadStart codeVersion = 2"));

@@ -15,9 +15,9 @@ public sealed class CodeDownloadVerificationTests
         var genuine = File.ReadAllBytes(served);
         File.WriteAllBytes(served, SpoiledCodeBundle.Of(genuine, kind, "2", sample.KeyPath));
 
-        var refused = sample.Run(frames: 300);
+        var refused = sample.RunUntil(Until.Line(PlayerOutput.NetworkError));
 
-        Assert.Equal(0, refused.ExitCode);
+        Assert.Equal(RunningPlayer.StoppedExitCode, refused.ExitCode);
         Assert.True(refused.Has("[E] Code refused: "), string.Join("\n", refused.Output));
         Assert.False(refused.Has(PlayerOutput.Entered));
         // Beside the log, W holds only the player's own record of what its start compiled.
@@ -25,7 +25,7 @@ public sealed class CodeDownloadVerificationTests
         Assert.False(Directory.Exists(Path.Combine(sample.Data, "cc")));
 
         File.WriteAllBytes(served, genuine);
-        var healthy = sample.Run();
+        var healthy = sample.RunUntilEntered();
 
         Assert.Single(healthy.Output, l => l.StartsWith(PlayerOutput.Entered, StringComparison.Ordinal));
         Assert.False(healthy.Has("[E] Code refused: "));
@@ -52,7 +52,7 @@ public sealed class CodeDownloadVerificationTests
         });
         var kept = Path.Combine(sample.Data, "cc", "2", "configs.ab");
 
-        var refused = sample.Run(frames: 300);
+        var refused = sample.RunUntil(Until.Line(PlayerOutput.NetworkError));
 
         Assert.True(refused.Has("[E] Code refused: \"configs.ab\" "), string.Join("\n", refused.Output));
         Assert.False(refused.Has(PlayerOutput.Entered));
@@ -61,7 +61,7 @@ public sealed class CodeDownloadVerificationTests
         Assert.DoesNotContain(sample.DataFiles(), f => f.EndsWith(".partial", StringComparison.Ordinal));
 
         File.WriteAllBytes(served, genuine);
-        var healthy = sample.Run();
+        var healthy = sample.RunUntilEntered();
 
         Assert.Single(healthy.Output, l => l.StartsWith(PlayerOutput.Entered, StringComparison.Ordinal));
         Assert.False(healthy.Has("[E] Code refused: "));

@@ -13,7 +13,7 @@ public sealed class CodeFromContentTests
         using var sample = new ServedSample(hotType: 1);
         File.Delete(Path.Combine(sample.Package, "cc", "0", "codes.ab"));
 
-        var fromContent = sample.Run();
+        var fromContent = sample.RunUntilEntered();
 
         Assert.Equal(4, fromContent.Count("[E] 当前没有加载dllAssetBundle 从aa中加载"));
         Assert.Equal(["[I] Load Protocol.dll Done", "[I] Load Core.dll Done", "[I] Load Engine.dll Done", "[I] Load Game.dll Done"], fromContent.Output.Where(l => l.StartsWith("[I] Load ", StringComparison.Ordinal) && l.EndsWith(".dll Done", StringComparison.Ordinal)));
@@ -21,7 +21,7 @@ public sealed class CodeFromContentTests
         Assert.False(fromContent.Has("[E] Code refused: "));
 
         AlterModuleInContent(sample, "Core.dll");
-        var altered = sample.Run(frames: 300);
+        var altered = sample.RunUntil(Until.Line(PlayerOutput.LoadError));
 
         Assert.Equal(5, altered.Count("[E] Code refused: \"Core.dll\" does not match the signed code manifest."));
         Assert.Equal(5, altered.Count("[E] TryLoadDlls Error "));

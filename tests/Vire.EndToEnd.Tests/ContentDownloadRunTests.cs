@@ -18,9 +18,11 @@ public sealed class ContentDownloadRunTests
             ContentVersion = "1",
         });
 
-        var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--package", site.PackageDirectory, "--data", folder["data"], "--download-answer", answer);
+        // Download goes on into the game, stopped there; Cancel quits the player by itself.
+        string[] args = ["--headless", "--fps", "240", "--package", site.PackageDirectory, "--data", folder["data"], "--download-answer", answer];
+        var run = answer == "yes" ? PlayerProcess.RunUntil(Until.LineAfter(answerLine, PlayerOutput.Entered), args) : PlayerProcess.Run(args);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(answer == "yes" ? RunningPlayer.StoppedExitCode : 0, run.ExitCode);
         Assert.Empty(run.UnexpectedErrors);
         var answered = run.Output.ToList().IndexOf(answerLine);
         Assert.True(answered > 0, "no answer line");

@@ -16,12 +16,12 @@ public sealed class InstalledCodeRepairTests
     {
         using var sample = new ServedSample(codeVersion: "2");
         var installed = Path.Combine(sample.Data, "cc", "2", "codes.ab");
-        var first = sample.Run();
+        var first = sample.RunUntilEntered();
         Assert.True(first.Has(PlayerOutput.Entered), string.Join("\n", first.Output));
         var genuine = File.ReadAllBytes(installed);
         File.WriteAllBytes(installed, kind == "emptied" ? [] : genuine[..3000]);
 
-        var fallback = sample.Run();
+        var fallback = sample.RunUntilEntered();
 
         Assert.True(fallback.Has(CannotBeOpened), string.Join("\n", fallback.Output));
         Assert.Equal(1, fallback.Count("[E] LoadDlls: the unopenable code bundle of version 2 and its version record are removed; the next start fetches it again"));
@@ -29,7 +29,7 @@ public sealed class InstalledCodeRepairTests
         Assert.False(File.Exists(installed));
         Assert.False(File.Exists(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
 
-        var repaired = sample.Run();
+        var repaired = sample.RunUntilEntered();
 
         Assert.True(repaired.Has("[I] Download codes path = "), string.Join("\n", repaired.Output));
         Assert.True(repaired.Has("[I] LoadStart codeVersion = 2"));

@@ -4,15 +4,18 @@ namespace Vire.EndToEnd.Tests;
 
 public sealed partial class PlayerCommandLineTests
 {
+    /// <summary>The line the sample tester's command writes each time it runs.</summary>
+    private const string CommandTestCalled = "[I] TestPage1.CommandTest()";
+
     [Fact]
     public void Test_commands_from_standard_input_reach_the_sample_tester()
     {
         using var data = new TemporaryFolder("vire-e2e-");
 
-        var run = PlayerProcess.RunWithInput("TP1 CT 5 hi\nTP1 OTHER\n", "--headless", "--commands", "--frames", "30", "--data", data.Path);
+        var run = PlayerProcess.RunUntil(Until.Lines(CommandTestCalled, 2), _ => { }, "TP1 CT 5 hi\nTP1 OTHER\n", "--headless", "--commands", "--data", data.Path);
 
-        Assert.Equal(0, run.ExitCode);
-        var calls = run.Output.Where(l => l.StartsWith("[I] TestPage1.CommandTest()", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(RunningPlayer.StoppedExitCode, run.ExitCode);
+        var calls = run.Output.Where(l => l.StartsWith(CommandTestCalled, StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, calls.Length);
         Assert.Contains("hi", calls[0], StringComparison.Ordinal);
     }
@@ -76,10 +79,17 @@ public sealed partial class PlayerCommandLineTests
         // The package built on the first run, pointed at a server that is not there.
         var package = Path.Combine(data.Path, "sample-site", "package");
         File.WriteAllText(Path.Combine(package, "Remote"), "http://127.0.0.1:9");
-        var run = PlayerProcess.Run("--headless", "--frames", "300", "--package", package, "--data", data["offline"]);
+        using var player = RunningPlayer.Start(PlayerProcess.StartInfo(["--headless", "--commands", "--package", package, "--data", data["offline"]], redirectInput: true));
+        player.WaitForLine(l => l == PlayerOutput.NetworkError);
 
-        Assert.Equal(0, run.ExitCode);
-        Assert.Equal(["[I] Pop-up: QuitPop NETWORK_ERROR"], run.Output.Where(l => l.Contains("Pop-up:", StringComparison.Ordinal)));
+        // The pop-up stays up while frames go on; test commands, one a frame, show they did.
+        player.Send("TP1 CT 1 after");
+        player.Send("TP1 CT 2 after");
+        player.Send("TP1 CT 3 after");
+        var run = player.StopWhen(Until.Lines(CommandTestCalled, 3));
+
+        Assert.Equal(RunningPlayer.StoppedExitCode, run.ExitCode);
+        Assert.Equal([PlayerOutput.NetworkError], run.Output.Where(l => l.Contains("Pop-up:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -87,12 +97,13 @@ public sealed partial class PlayerCommandLineTests
     {
         using var data = new TemporaryFolder("vire-e2e-");
 
-        var run = PlayerProcess.RunWithInput(
+        var run = PlayerProcess.RunUntil(
+            Until.Line(CommandTestCalled),
             e => e["LC_ALL"] = "de_DE.UTF-8",
             "TP1 CT 1.5 x\n",
-            "--headless", "--commands", "--frames", "30", "--fps", "0", "--platform", "linux", "--package", FullPackage(data["package"]), "--data", data.Path);
+            "--headless", "--commands", "--platform", "linux", "--package", FullPackage(data["package"]), "--data", data.Path);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(RunningPlayer.StoppedExitCode, run.ExitCode);
         Assert.Contains(run.Output, l => l.StartsWith("[I] TestPage1.CommandTest(), testFloat: 1", StringComparison.Ordinal) && l.EndsWith("5, testString: x", StringComparison.Ordinal));
     }
 
@@ -101,9 +112,9 @@ public sealed partial class PlayerCommandLineTests
     {
         using var data = new TemporaryFolder("vire-e2e-");
 
-        var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path);
+        var run = PlayerProcess.RunUntil(Until.Line("[I] Game: signed in as "), "--headless", "--fps", "240", "--data", data.Path);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(RunningPlayer.StoppedExitCode, run.ExitCode);
         var loaded = run.Output.Where(l => l.StartsWith("[I] Load ", StringComparison.Ordinal) && l.EndsWith(".dll Done", StringComparison.Ordinal));
         Assert.Equal(["[I] Load Protocol.dll Done", "[I] Load Core.dll Done", "[I] Load Engine.dll Done", "[I] Load Game.dll Done"], loaded);
         Assert.Single(run.Output, l => l == "[I] Game: entered (title = Sample Quest, app id set = yes)");

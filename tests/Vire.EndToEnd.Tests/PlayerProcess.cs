@@ -6,7 +6,12 @@ namespace Vire.EndToEnd.Tests;
 /// <summary>Runs the built player executable and collects what it printed.</summary>
 internal static class PlayerProcess
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    /// <summary>
+    /// How long a run may take before it counts as hung. Far beyond what any run takes on a
+    /// loaded machine: what a run must reach is waited for (<see cref="RunUntil(Until, string[])"/>),
+    /// never bounded by time.
+    /// </summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
     public sealed record Result(int ExitCode, IReadOnlyList<string> Output, string Errors)
     {
@@ -43,16 +48,45 @@ internal static class PlayerProcess
 
     public static Result Run(params string[] args) => Run(_ => { }, args);
 
-    /// <summary>Runs the player with its environment changed by <paramref name="environment"/>.</summary>
-    public static Result Run(Action<IDictionary<string, string?>> environment, params string[] args) =>
-        Run(environment, null, args);
+    /// <summary>
+    /// Runs the player with its environment changed by <paramref name="environment"/>, to an end
+    /// of its own: for what a run does at its start or at a frame limit under test, and for runs
+    /// that end themselves. What a run must reach first is waited for with <see cref="RunUntil(Until, string[])"/>.
+    /// </summary>
+    public static Result Run(Action<IDictionary<string, string?>> environment, params string[] args)
+    {
+        var start = StartInfo(args);
+        environment(start.Environment);
 
-    /// <summary>Runs the player with <paramref name="input"/> as its standard input.</summary>
-    public static Result RunWithInput(string input, params string[] args) => Run(_ => { }, input, args);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"vire {string.Join(' ', args)} did not end within {Limit.TotalMinutes} min; it printed:\n{output.Result}{errors.Result}");
+        }
 
-    /// <summary>Runs the player with its environment changed and <paramref name="input"/> as its standard input.</summary>
-    public static Result RunWithInput(Action<IDictionary<string, string?>> environment, string input, params string[] args) =>
-        Run(environment, input, args);
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        return new Result(process.ExitCode, lines, errors.Result);
+    }
+
+    /// <summary>
+    /// Runs the player until its output reaches <paramref name="until"/>, then stops it with
+    /// SIGTERM, as a user would: it ends at the end of that frame, with its tear-down, and exit
+    /// code <see cref="RunningPlayer.StoppedExitCode"/>.
+    /// </summary>
+    public static Result RunUntil(Until until, params string[] args) => RunUntil(until, _ => { }, null, args);
+
+    /// <summary>As <see cref="RunUntil(Until, string[])"/>, with the environment changed and <paramref name="input"/>, when given, as standard input.</summary>
+    public static Result RunUntil(Until until, Action<IDictionary<string, string?>> environment, string? input, params string[] args)
+    {
+        var start = StartInfo(args);
+        environment(start.Environment);
+        using var player = RunningPlayer.Start(start, input);
+        return player.StopWhen(until);
+    }
 
     /// <summary>How the player is started: its output read by the test, in the temporary folder.</summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool redirectInput = false)
@@ -71,30 +105,6 @@ internal static class PlayerProcess
         }
 
         return start;
-    }
-
-    private static Result Run(Action<IDictionary<string, string?>> environment, string? input, string[] args)
-    {
-        var start = StartInfo(args, redirectInput: input is not null);
-        environment(start.Environment);
-
-        using var process = Process.Start(start)!;
-        if (input is not null)
-        {
-            process.StandardInput.Write(input);
-            process.StandardInput.Close();
-        }
-
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"vire {string.Join(' ', args)} did not end within {Limit.TotalSeconds} s");
-        }
-
-        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-        return new Result(process.ExitCode, lines, errors.Result);
     }
 
     private static string RepositoryRoot()

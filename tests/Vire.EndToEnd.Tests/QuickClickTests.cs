@@ -14,10 +14,10 @@ public sealed class QuickClickTests
         Directory.CreateDirectory(folder["package"]);
         File.WriteAllText(Path.Combine(folder["package"], "HotType"), "1");
 
-        // Below the minimum memory the device check stops at once with the fatal pop-up. The frame
-        // limit only ends a run whose click was lost.
+        // Below the minimum memory the device check stops at once with the fatal pop-up. Only the
+        // click ends the run: one that was lost fails on the overall limit.
         using var player = RunningPlayer.Start(
-            "--device-memory", "3500", "--platform", "linux", "--package", folder["package"], "--data", folder["data"], "--frames", "1800");
+            "--device-memory", "3500", "--platform", "linux", "--package", folder["package"], "--data", folder["data"]);
         player.WaitForLine(l => l == "[I] Pop-up: QuitPop SYSTEM_ERROR");
         using (var pointer = new XTestPointer())
         {

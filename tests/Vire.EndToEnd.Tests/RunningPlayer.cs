@@ -13,7 +13,10 @@ internal sealed partial class RunningPlayer : IDisposable
     public const int SigInt = 2;
     public const int SigTerm = 15;
 
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    /// <summary>The exit code of a run that SIGTERM stopped at the end of a frame.</summary>
+    public const int StoppedExitCode = 128 + SigTerm;
+
+    private static readonly TimeSpan Limit = PlayerProcess.Limit;
 
     private readonly Process _process;
     private readonly BlockingCollection<string> _unread = [];
@@ -43,7 +46,56 @@ internal sealed partial class RunningPlayer : IDisposable
 
     public int Id => _process.Id;
 
-    public static RunningPlayer Start(params string[] args) => new(Process.Start(PlayerProcess.StartInfo(args))!);
+    public static RunningPlayer Start(params string[] args) => Start(PlayerProcess.StartInfo(args));
+
+    /// <summary>
+    /// Starts the player as <paramref name="start"/> says (its output redirected), with
+    /// <paramref name="input"/>, when given, as the whole of its standard input.
+    /// </summary>
+    public static RunningPlayer Start(ProcessStartInfo start, string? input = null)
+    {
+        start.RedirectStandardInput |= input is not null;
+        var process = Process.Start(start)!;
+        if (input is not null)
+        {
+            process.StandardInput.Write(input);
+            process.StandardInput.Close();
+        }
+
+        return new(process);
+    }
+
+    /// <summary>
+    /// Waits until the lines printed so far reach <paramref name="until"/>, then stops the player
+    /// as a user would, and collects its end. SIGTERM, not Ctrl+C's SIGINT: a test run started in
+    /// the background of a shell ignores SIGINT, and so would the player. Fails, with what the
+    /// player printed, when it ends before that point or does not reach it within the limit.
+    /// </summary>
+    public PlayerProcess.Result StopWhen(Until until)
+    {
+        if (SignalFactAttribute.IgnoredHere(SigTerm))
+        {
+            Assert.Fail("this process ignores SIGTERM, so the player would too and could not be stopped");
+        }
+
+        var deadline = DateTime.UtcNow + Limit;
+        while (!until.IsReachedBy(Lines))
+        {
+            if (!_unread.TryTake(out _, Remaining(deadline)))
+            {
+                var why = _unread.IsCompleted ? "the player ended (exit code " + ExitCodeOnceEnded() + ")" : $"the player ran {Limit.TotalMinutes} min";
+                Assert.Fail($"{why} without printing {until.Description}; it printed:\n" + string.Join('\n', Lines));
+            }
+        }
+
+        // A player that has just ended by itself is not there to take the signal; its end tells.
+        if (Kill(_process.Id, SigTerm) != 0 && !_process.HasExited)
+        {
+            Assert.Fail("SIGTERM could not be sent to the player: error " + Marshal.GetLastPInvokeError());
+        }
+
+        return WaitForExit();
+    }
 
     /// <summary>Waits for the next line that <paramref name="match"/> takes; fails when the player ends first.</summary>
     public string WaitForLine(Func<string, bool> match)
@@ -61,12 +113,19 @@ internal sealed partial class RunningPlayer : IDisposable
         return string.Empty;
     }
 
+    /// <summary>Writes <paramref name="line"/> to the standard input of a player started with it redirected and left open.</summary>
+    public void Send(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
+    }
+
     public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
     /// <summary>Whether the player has ended, waiting up to <paramref name="wait"/> for it.</summary>
     public bool EndsWithin(TimeSpan wait) => _process.WaitForExit(wait);
 
-    /// <summary>Waits for the end, failing after <paramref name="limit"/> (two minutes when none).</summary>
+    /// <summary>Waits for the end, failing after <paramref name="limit"/> (<see cref="PlayerProcess.Limit"/> when none).</summary>
     public PlayerProcess.Result WaitForExit(TimeSpan? limit = null)
     {
         Assert.True(_process.WaitForExit(limit ?? Limit), "the player did not end in time; it printed:\n" + string.Join('\n', Lines));
@@ -96,6 +155,8 @@ internal sealed partial class RunningPlayer : IDisposable
             }
         }
     }
+
+    private string ExitCodeOnceEnded() => _process.WaitForExit(Limit) ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none yet";
 
     private static TimeSpan Remaining(DateTime deadline)
     {

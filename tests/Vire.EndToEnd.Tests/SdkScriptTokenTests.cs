@@ -44,9 +44,10 @@ public sealed partial class SdkScriptTokenTests
             events = Events.Select(e => new { name = e.Name, data = e.Data }),
         }));
 
-        var run = PlayerProcess.Run("--headless", "--frames", "1200", "--fps", "240", "--data", data.Path, "--sdk-script", script);
+        // The failed sign-in comes last, once the game has started.
+        var run = PlayerProcess.RunUntil(Until.Line("[I] Game: not signed in ("), "--headless", "--fps", "240", "--data", data.Path, "--sdk-script", script);
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(RunningPlayer.StoppedExitCode, run.ExitCode);
         var logFile = File.ReadAllLines(data["player.log"]).Select(l => FileStamp().Replace(l, string.Empty)).ToList();
         foreach (var (where, lines) in new[] { ("console", run.Output), ("log file", (IReadOnlyList<string>)logFile) })
         {

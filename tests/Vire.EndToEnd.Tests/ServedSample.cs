@@ -36,9 +36,17 @@ internal sealed class ServedSample : IDisposable
 
     public string Work => _folder.Path;
 
-    /// <summary>Runs the player headless against the package, with W as its data folder.</summary>
-    public PlayerProcess.Result Run(int frames = 720) =>
-        PlayerProcess.Run("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "240", "--package", Package, "--data", Data);
+    /// <summary>The player's command line for a headless run against the package, with W as its data folder.</summary>
+    public string[] PlayerArguments => ["--headless", "--fps", "240", "--package", Package, "--data", Data];
+
+    /// <summary>
+    /// Runs the player headless against the package, with W as its data folder, until its output
+    /// reaches <paramref name="until"/>; then stops it as a user would (see <see cref="PlayerProcess.RunUntil(Until, string[])"/>).
+    /// </summary>
+    public PlayerProcess.Result RunUntil(Until until) => PlayerProcess.RunUntil(until, PlayerArguments);
+
+    /// <summary>Runs the player until it has entered the game.</summary>
+    public PlayerProcess.Result RunUntilEntered() => RunUntil(Until.Line(PlayerOutput.Entered));
 
     /// <summary>The files below W, relative to it, with "/" between folders.</summary>
     public IReadOnlyList<string> DataFiles() =>

@@ -17,7 +17,8 @@ public sealed class SignalFactAttribute : FactAttribute
         }
     }
 
-    private static bool IgnoredHere(int signal)
+    /// <summary>Whether this process ignores <paramref name="signal"/>, and so a player it starts would too.</summary>
+    internal static bool IgnoredHere(int signal)
     {
         if (!OperatingSystem.IsLinux())
         {

@@ -21,6 +21,9 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     {
     }
 
+    /// <summary>The clock the pauses of delayed and trickled answers are counted on; the system's unless set.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>The server proper.</summary>
     public ContentServer Server => _server ?? throw new InvalidOperationException("The server is not bound yet.");
 
@@ -200,7 +203,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                 {
                     try
                     {
-                        await Task.Delay(fault.Duration, held.Token).ConfigureAwait(false);
+                        await Task.Delay(fault.Duration, Time, held.Token).ConfigureAwait(false);
                     }
                     catch (OperationCanceledException)
                     {
@@ -317,7 +320,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
 
                 if (stall || sent < bytes.Length)
                 {
-                    await Task.Delay(stall ? Timeout.InfiniteTimeSpan : fault.Duration, held.Token).ConfigureAwait(false);
+                    await Task.Delay(stall ? Timeout.InfiniteTimeSpan : fault.Duration, Time, held.Token).ConfigureAwait(false);
                 }
             }
         }

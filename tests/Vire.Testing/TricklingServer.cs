@@ -11,17 +11,20 @@ public sealed class TricklingServer : SlowPathServer
 {
     private readonly int _bytes;
     private readonly TimeSpan _pause;
+    private readonly TimeProvider _time;
     private long _trickled;
 
     /// <param name="root">The folder served.</param>
     /// <param name="trickledPath">The path sent slowly, as the address gives it ("/1/content/catalog_main.json").</param>
     /// <param name="bytes">Bytes sent at a time.</param>
     /// <param name="pause">The pause after each piece.</param>
-    public TricklingServer(string root, string trickledPath, int bytes, TimeSpan pause)
+    /// <param name="time">The clock the pauses are counted on; the system's unless given.</param>
+    public TricklingServer(string root, string trickledPath, int bytes, TimeSpan pause, TimeProvider? time = null)
         : base(root, trickledPath)
     {
         _bytes = bytes;
         _pause = pause;
+        _time = time ?? TimeProvider.System;
         Listen();
     }
 
@@ -38,7 +41,7 @@ public sealed class TricklingServer : SlowPathServer
             await context.Response.OutputStream.WriteAsync(body.AsMemory(sent, piece), Stopping);
             await context.Response.OutputStream.FlushAsync(Stopping);
             Interlocked.Add(ref _trickled, piece);
-            await Task.Delay(_pause, Stopping);
+            await Task.Delay(_pause, _time, Stopping);
         }
     }
 }

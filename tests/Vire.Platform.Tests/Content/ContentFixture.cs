@@ -64,9 +64,10 @@ internal sealed class ContentFixture : IDisposable
 
     public HashSet<string> Carried { get; } = [];
 
-    public HeadlessHost StartHost()
+    /// <param name="time">The clock of the player's deadlines; the system's unless given.</param>
+    public HeadlessHost StartHost(TimeProvider? time = null)
     {
-        var host = new HeadlessHost(new ApplicationInfo(Package, Data, RuntimePlatform.Android));
+        var host = new HeadlessHost(new ApplicationInfo(Package, Data, RuntimePlatform.Android), time: time);
         var content = host.Player.Content;
         content.WebRequestOverride = r => r.Url = r.Url.Replace("ServerVersion", Version, StringComparison.Ordinal);
         content.InternalIdTransformFunc = l => l.Data is BundleRequestOptions && Carried.Contains(l.PrimaryKey)

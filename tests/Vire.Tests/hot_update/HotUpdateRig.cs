@@ -17,13 +17,15 @@ internal sealed class HotUpdateRig : SceneHarness
     /// <param name="options">Server and package versions; output and address are filled in.</param>
     /// <param name="prepare">Runs after the build and before the player starts: edit P, W or the server root.</param>
     /// <param name="stages">The stage list; the hot-update stage alone unless given.</param>
-    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null, IReadOnlyList<Type>? stages = null)
+    /// <param name="time">The clock of the player's deadlines and of the server's paced answers; the system's unless given.</param>
+    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null, IReadOnlyList<Type>? stages = null, TimeProvider? time = null)
     {
         var template = (options ?? new SampleBuildOptions { OutputDirectory = _work.Path, Remote = "http://127.0.0.1" }) with
         {
             SampleDirectory = _work["no-sample"],
         };
         (_site, Server) = FaultServer.StartSite(_work["site"], template);
+        Server.Time = time ?? TimeProvider.System;
         UseFolders(_site.Layout.PackageDirectory, _work.Folder("data"));
         prepare?.Invoke(this);
 
@@ -34,7 +36,7 @@ internal sealed class HotUpdateRig : SceneHarness
         Events = RecordingSdkCenter.Begin();
 
         // No texts: every localised line shows its key.
-        Start(stages ?? [typeof(HotUpdate)], NoTexts);
+        Start(stages ?? [typeof(HotUpdate)], NoTexts, time: time);
         _trace.Add(State);
     }
 

@@ -14,7 +14,10 @@ public sealed class HotUpdateTransferTests
         new() { OutputDirectory = "-", Remote = "http://127.0.0.1", ContentVersion = content, CodeVersion = code };
 
     /// <summary>Steps to the end of the stage, confirming the download pop-up when it shows.</summary>
-    private static void RunToTheEnd(HotUpdateRig rig) =>
+    private static void RunToTheEnd(HotUpdateRig rig) => RunConfirming(rig, () => rig.Finished);
+
+    /// <summary>Steps until <paramref name="until"/> holds, confirming the download pop-up when it shows.</summary>
+    private static void RunConfirming(HotUpdateRig rig, Func<bool> until) =>
         rig.RunUntil(
             () =>
             {
@@ -23,7 +26,7 @@ public sealed class HotUpdateTransferTests
                     rig.Host.Build(rig.Config.hotPopUp.sureButton.Press);
                 }
 
-                return rig.Finished;
+                return until();
             },
             maxFrames: 20000);
 
@@ -58,72 +61,128 @@ public sealed class HotUpdateTransferTests
     }
 
     [Fact]
-    public void A_bundle_that_trickles_in_for_several_stall_time_outs_arrives()
+    public void A_bundle_that_trickles_in_for_many_stall_time_outs_arrives()
     {
-        using var rig = new HotUpdateRig(Versions(content: "5"));
-        rig.Host.Player.Content.StallTimeoutSeconds = 1;
+        var time = new SteppedTime();
+        using var rig = new HotUpdateRig(Versions(content: "5"), time: time);
+        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
+        var pause = TimeSpan.FromSeconds(4);
         var size = BundleSize(rig, "5", "config");
+        var pieces = (int)Math.Max(1, size / 80);
+        rig.Server.SetFault("/5/content/config.bundle", ServerFault.Trickle(pieces, pause), times: 1);
 
-        // About 3.2 s in all, with a pause of 40 ms between pieces: far apart from the 1 s bound.
-        rig.Server.SetFault("/5/content/config.bundle", ServerFault.Trickle((int)Math.Max(1, size / 80), TimeSpan.FromMilliseconds(40)), times: 1);
-        RunToTheEnd(rig);
+        // About 80 pieces 4 s apart on the player's clock, far past the 10 s stall bound in all. A
+        // step waits for the server's pause and for every other wait to be a whole stall bound
+        // away, that is, restarted by the piece just sent.
+        using (time.Drive(due => due.Contains(pause) && due.All(d => d == pause || d >= stall)))
+        {
+            RunToTheEnd(rig);
+        }
 
         Assert.Equal(1, rig.Server.CountRequests("GET", "/5/content/config.bundle"));
         Assert.Equal(size, rig.Server.FaultBytesSent("/5/content/config.bundle"));
         Assert.Equal(0, rig.Count("ConfirmDownload exception = "));
         Assert.Equal(20, HotUpdateProbe.RetryCount);
+        Assert.True(time.GetUtcNow() - time.Start >= pause * ((size / pieces) - 1), "the trickle took " + (time.GetUtcNow() - time.Start));
     }
 
     [Fact]
-    public void A_stalled_bundle_is_given_up_and_the_retry_continues_what_arrived()
+    public void A_stalled_bundle_is_given_up_at_the_stall_bound_and_the_retry_continues_what_arrived()
     {
-        using var rig = new HotUpdateRig(Versions(content: "5"));
-        rig.Host.Player.Content.StallTimeoutSeconds = 1;
+        var time = new SteppedTime();
+        using var rig = new HotUpdateRig(Versions(content: "5"), time: time);
+        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
         var size = BundleSize(rig, "5", "config");
         rig.Server.SetFault("/5/content/config.bundle", ServerFault.Stall(bytes: (int)size / 3), times: 1);
 
+        // The clock moves once the bytes sent before the stall have arrived (the bar shows them).
+        RunConfirming(rig, () => rig.State == HotUpdateType.DownloadRes && rig.Fill == (float)(size / 3) / size);
+        time.WaitForTimer(stall);
+        time.Advance(stall - TimeSpan.FromTicks(1));
+        rig.Steps(3);
+        Assert.Equal(0, rig.Count("ConfirmDownload exception = "));
+        time.Advance(TimeSpan.FromTicks(1));
         RunToTheEnd(rig);
 
-        Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("ConfirmDownload exception = ConnectionError (0) for ", StringComparison.Ordinal) && t.Contains("Request stalled", StringComparison.Ordinal));
+        Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("ConfirmDownload exception = ConnectionError (0) for ", StringComparison.Ordinal) && t.Contains("Request stalled: no data for 10 s", StringComparison.Ordinal));
         Assert.Equal(["GET /5/content/config.bundle bytes=" + (size / 3) + "-"], rig.Server.RangeRequests);
         Assert.Equal(19, HotUpdateProbe.RetryCount);
         Assert.Equal("5", File.ReadAllText(Path.Combine(rig.DataDirectory, "ClientVersion.spec")));
     }
 
     [Fact]
-    public void A_stalled_catalog_hash_is_given_up_within_its_bound_and_tried_again()
+    public void A_stalled_catalog_hash_is_given_up_at_its_bound_and_tried_again()
     {
-        using var rig = new HotUpdateRig(prepare: r => r.Server.SetFault("/0/content/catalog_main.hash", ServerFault.Stall(), times: 1));
-        rig.Host.Player.Content.CatalogHashTimeoutSeconds = 1;
+        var time = new SteppedTime();
+        using var rig = new HotUpdateRig(prepare: r => r.Server.SetFault("/0/content/catalog_main.hash", ServerFault.Stall(), times: 1), time: time);
+        var bound = TimeSpan.FromSeconds(rig.Host.Player.Content.CatalogHashTimeoutSeconds);
 
-        rig.RunUntil(() => rig.Finished);
+        // The check blocks the frame, so the clock moves on a thread of its own, once the hash
+        // request waits on it; the first step stops a tick short of the bound.
+        var seen = new List<long>();
+        Exception? fault = null;
+        var moving = new Thread(() =>
+        {
+            try
+            {
+                // The version requests, on 10 s time-outs of their own, are over once the check asks.
+                if (!SpinWait.SpinUntil(() => rig.Server.CountRequests("GET", "/0/content/catalog_main.hash") == 1, TimeSpan.FromMinutes(2)))
+                {
+                    throw new TimeoutException("The check never asked for the catalog hash.");
+                }
+
+                time.WaitForTimer(bound);
+                time.Advance(bound - TimeSpan.FromTicks(1));
+                seen.Add(rig.Count("Catalog 检查失败 原因"));
+                time.Advance(TimeSpan.FromTicks(1));
+            }
+            catch (Exception error)
+            {
+                fault = error;
+            }
+        });
+        moving.Start();
+        rig.RunUntil(() => rig.Finished || fault is not null);
+        moving.Join();
+        Assert.Null(fault);
 
         var failure = Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => t.StartsWith("Catalog 检查失败 原因", StringComparison.Ordinal));
-        Assert.Contains("Request timeout", failure, StringComparison.Ordinal);
+        Assert.Contains("Request timeout: not done within 10 s", failure, StringComparison.Ordinal);
+        Assert.Equal([0L], seen);
         Assert.Equal(2, rig.Server.CountRequests("GET", "/0/content/catalog_main.hash"));
     }
 
     [Fact]
     public void A_trickled_catalog_fails_at_its_bound_with_a_line_naming_it_before_the_time_line_and_the_run_goes_on()
     {
+        var time = new SteppedTime();
         TricklingServer? slow = null;
-        using var rig = new HotUpdateRig(Versions(content: "1"), r =>
-        {
-            // A byte at a time keeps the body moving, far too slowly to ever arrive in full.
-            slow = new TricklingServer(r.ServerRoot, "/1/content/catalog_main.json", bytes: 1, TimeSpan.FromMilliseconds(100));
-            r.WritePackage("Remote", slow.BaseUrl);
-        });
+        var pause = TimeSpan.FromSeconds(8);
+        using var rig = new HotUpdateRig(
+            Versions(content: "1"),
+            r =>
+            {
+                // 100 bytes every 8 s keep the body moving, far too slowly to ever arrive in full.
+                slow = new TricklingServer(r.ServerRoot, "/1/content/catalog_main.json", bytes: 100, pause, time);
+                r.WritePackage("Remote", slow.BaseUrl);
+            },
+            time: time);
         using var server = slow!;
-        rig.Host.Player.Content.CatalogTimeoutSeconds = 1;
+        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
 
-        rig.RunUntil(() => rig.State >= HotUpdateType.DownloadCatalogDone);
+        // The step blocks the frame: the clock moves on a thread of its own, a pause at a time,
+        // each once the piece before it has restarted the request's stall bound.
+        using (time.Drive(due => due.Contains(pause) && due.Contains(stall)))
+        {
+            rig.RunUntil(() => rig.State >= HotUpdateType.DownloadCatalogDone);
+        }
 
         var failure = Assert.Single(rig.Log.TextsAt(LogLevel.Error), t => !t.StartsWith("GetTextAsync", StringComparison.Ordinal));
         Assert.StartsWith("Content: the catalog \"main\" cannot be fetched from the server: ConnectionError (0) for ", failure, StringComparison.Ordinal);
-        Assert.EndsWith(": Request timeout: not done within 1 s", failure, StringComparison.Ordinal);
+        Assert.EndsWith(": Request timeout: not done within 30 s", failure, StringComparison.Ordinal);
         var texts = rig.Log.Texts.ToList();
-        Assert.True(texts.IndexOf(failure) < texts.FindIndex(t => t.StartsWith("Catalog 更新成功 耗时：", StringComparison.Ordinal)));
-        Assert.InRange(server.TrickledBytes, 1, new FileInfo(Path.Combine(rig.ServerRoot, "1", SampleContent.ServerFolderName, SampleContent.CatalogFileName)).Length - 1);
+        Assert.True(texts.IndexOf(failure) < texts.IndexOf("Catalog 更新成功 耗时：30000ms"));
+        Assert.Equal(400, server.TrickledBytes);
 
         // The catalogs in use stay, and the stage goes on with them.
         rig.RunUntil(() => rig.Finished);

@@ -60,7 +60,7 @@ public sealed partial class ContentSystem
     /// </summary>
     public ContentOperation<List<string>> UpdateCatalogs(IEnumerable<string> ids, bool autoRelease = true, TimeSpan? within = null)
     {
-        Bound? callerBound = within is { } limit ? new Bound(limit) : null;
+        Bound? callerBound = within is { } limit ? new Bound(limit, _time) : null;
         ContentIndex index;
         List<(CatalogSource Source, string HashUrl, string Url)> work;
         try
@@ -112,7 +112,7 @@ public sealed partial class ContentSystem
     /// </summary>
     private async Task<(ContentCatalog Catalog, ContentHash Hash, byte[] Bytes)> FetchServerCatalog(string id, string hashUrl, string url, string remoteRoot, Bound? within)
     {
-        var bound = Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogTimeoutSeconds)), within);
+        var bound = Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogTimeoutSeconds), _time), within);
         string hashText;
         byte[] bytes;
         try
@@ -193,7 +193,7 @@ public sealed partial class ContentSystem
 
     /// <summary>A catalog hash, with a bound on the whole request: the catalog check blocks the main thread while it waits.</summary>
     private async Task<string> FetchCatalogHash(string url, Bound? within = null) =>
-        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogHashTimeoutSeconds)), within), stallTimeout: 0).ConfigureAwait(false));
+        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogHashTimeoutSeconds), _time), within), stallTimeout: 0).ConfigureAwait(false));
 
     /// <summary>
     /// A body in memory, up to <paramref name="cap"/>. The request, its wait for a free place
@@ -202,8 +202,9 @@ public sealed partial class ContentSystem
     /// </summary>
     private async Task<byte[]> FetchBytes(string url, long cap, Bound within, int stallTimeout)
     {
-        var left = within.Left;
-        if (left <= TimeSpan.Zero)
+        // One deadline for the wait and the request, to the tick of the bound, not whole seconds from now.
+        using var deadline = new Deadline(_time, within.Left);
+        if (deadline.Limit == TimeSpan.Zero)
         {
             throw within.TimedOut(url);
         }
@@ -211,9 +212,9 @@ public sealed partial class ContentSystem
         IDisposable lease;
         try
         {
-            lease = await _gate.EnterAsync(left).ConfigureAwait(false);
+            lease = await _gate.EnterAsync(deadline.Token).ConfigureAwait(false);
         }
-        catch (TimeoutException)
+        catch (OperationCanceledException)
         {
             throw within.TimedOut(url);
         }
@@ -221,18 +222,15 @@ public sealed partial class ContentSystem
         using (lease)
         {
             using var request = WebRequest.Get(url);
+            request.Time = _time;
             request.StallTimeout = stallTimeout;
             request.MaxBodyBytes = cap;
-
-            // The bound is the caller's to the tick, not whole seconds from now: abandoning the
-            // request ends it at once, as a time-out would.
-            using var timer = new CancellationTokenSource(within.Left is var rest && rest > TimeSpan.Zero ? rest : TimeSpan.FromTicks(1));
-            using var abandon = timer.Token.Register(request.Dispose);
+            request.Cancellation = deadline.Token;
             try
             {
                 await request.SendAsync().ConfigureAwait(false);
             }
-            catch (Exception error) when (timer.IsCancellationRequested && error is WebRequestException or ObjectDisposedException)
+            catch (WebRequestException) when (deadline.Passed)
             {
                 throw within.TimedOut(url);
             }
@@ -241,15 +239,15 @@ public sealed partial class ContentSystem
         }
     }
 
-    /// <summary>The time a fetch may take, counted from when it was made; any thread.</summary>
-    private readonly struct Bound(TimeSpan limit)
+    /// <summary>The time a fetch may take, counted on the content system's clock from when it was made; any thread.</summary>
+    private readonly struct Bound(TimeSpan limit, TimeProvider time)
     {
-        private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+        private readonly long _start = time.GetTimestamp();
 
         /// <summary>The limit in whole seconds, rounded up, as the time-out's message gives it.</summary>
         public int Seconds => (int)Math.Ceiling(limit.TotalSeconds);
 
-        public TimeSpan Left => limit - System.Diagnostics.Stopwatch.GetElapsedTime(_start);
+        public TimeSpan Left => limit - time.GetElapsedTime(_start);
 
         /// <summary>Whichever of the two bounds runs out first.</summary>
         public static Bound Earlier(Bound bound, Bound? other) => other is { } o && o.Left < bound.Left ? o : bound;

@@ -25,6 +25,7 @@ internal sealed class BundleTransfer : IWebBodyTarget
     private readonly BundlePlan _plan;
     private readonly RequestGate _gate;
     private readonly int _stallTimeout;
+    private readonly TimeProvider _time;
     private readonly CacheIndex _cache;
     private readonly CacheWriteFailures _failures;
     private IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -36,11 +37,12 @@ internal sealed class BundleTransfer : IWebBodyTarget
     private readonly Lock _storing = new();
     private bool _flushed;
 
-    public BundleTransfer(BundlePlan plan, RequestGate gate, int stallTimeout, CacheIndex cache, CacheWriteFailures failures)
+    public BundleTransfer(BundlePlan plan, RequestGate gate, int stallTimeout, TimeProvider time, CacheIndex cache, CacheWriteFailures failures)
     {
         _plan = plan;
         _gate = gate;
         _stallTimeout = stallTimeout;
+        _time = time;
         _cache = cache;
         _failures = failures;
         Verified = Task.Run(Run);
@@ -192,6 +194,7 @@ internal sealed class BundleTransfer : IWebBodyTarget
     {
         using var request = WebRequest.Get(_plan.Url!);
         request.StallTimeout = _stallTimeout;
+        request.Time = _time;
         request.MaxBodyBytes = Size;
         request.RangeStart = _written;
         request.BodyTarget = this;

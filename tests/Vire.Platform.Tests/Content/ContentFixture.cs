@@ -98,6 +98,14 @@ internal sealed class ContentFixture : IDisposable
         }
     }
 
+    /// <summary>The text of a text asset, or null when it cannot be loaded; waits on the calling thread.</summary>
+    public static string? LoadText(ContentSystem content, string key)
+    {
+        var load = content.LoadTextAsset(key);
+        load.WaitForCompletion();
+        return load.Status == ContentStatus.Succeeded ? load.Result!.text : null;
+    }
+
     public long SizeOf(params string[] names) => names.Sum(n => (long)Bundles[n].Length);
 
     public void WriteCatalog(string path, bool publishHash = false)

@@ -13,6 +13,8 @@ internal sealed class HotUpdateRig : SceneHarness
     private readonly TemporaryFolder _work = new("vire-hot-");
     private readonly SampleSite _site;
     private readonly List<HotUpdateType> _trace = [];
+    private readonly IReadOnlyList<Type> _stages;
+    private readonly TimeProvider? _time;
 
     /// <param name="options">Server and package versions; output and address are filled in.</param>
     /// <param name="prepare">Runs after the build and before the player starts: edit P, W or the server root.</param>
@@ -29,14 +31,28 @@ internal sealed class HotUpdateRig : SceneHarness
         UseFolders(_site.Layout.PackageDirectory, _work.Folder("data"));
         prepare?.Invoke(this);
 
+        Log = LogCapture.Begin();
+        Events = RecordingSdkCenter.Begin();
+        (_stages, _time) = (stages ?? [typeof(HotUpdate)], time);
+        StartPlayer();
+    }
+
+    /// <summary>Ends this player and starts the stage on a new one, on the same folders, server and clock: the game's next start.</summary>
+    public void StartAgain()
+    {
+        Host.Dispose();
+        _trace.Clear();
+        StartPlayer();
+    }
+
+    private void StartPlayer()
+    {
         // The budget is process-wide; start each run from its initial value.
         HotUpdateProbe.RetryCount = 10;
         HotUpdate.ServerVersion = "0";
-        Log = LogCapture.Begin();
-        Events = RecordingSdkCenter.Begin();
 
         // No texts: every localised line shows its key.
-        Start(stages ?? [typeof(HotUpdate)], NoTexts, time: time);
+        Start(_stages, NoTexts, time: _time);
         _trace.Add(State);
     }
 

@@ -190,6 +190,49 @@ public sealed class HotUpdateTransferTests
     }
 
     [Fact]
+    public void A_catalog_that_needs_two_and_a_half_bounds_arrives_by_range_over_three_starts_each_within_the_bound_and_its_content_follows()
+    {
+        var time = new SteppedTime();
+        using var rig = new HotUpdateRig(Versions(content: "1"), time: time);
+        var pause = TimeSpan.FromSeconds(8);
+        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
+        var path = "/1/" + SampleContent.ServerFolderName + "/" + SampleContent.CatalogFileName;
+        var length = new FileInfo(Path.Combine(rig.ServerRoot, path.TrimStart('/'))).Length;
+
+        // Ten pieces 8 s apart, at every request: 72 s on the link, about 2.5 times the 30 s bound,
+        // of which a start's step takes the four pieces sent at 0, 8, 16 and 24 s.
+        var piece = (int)((length + 9) / 10);
+        rig.Server.SetFault(path, ServerFault.Trickle(piece, pause));
+        var steps = new List<string>();
+        for (var start = 1; start <= 3; start++)
+        {
+            if (start > 1)
+            {
+                // The last start's requests have ended, its trickle too, before the next one starts.
+                time.WaitUntil(due => due.Count == 0);
+                rig.StartAgain();
+            }
+
+            var from = rig.Log.Texts.Count;
+            using (time.Drive(due => due.Contains(pause) && due.Contains(stall)))
+            {
+                rig.RunUntil(() => rig.State >= HotUpdateType.DownloadCatalogDone);
+            }
+
+            RunToTheEnd(rig);
+            var lines = rig.Log.Texts.Skip(from).ToList();
+            var failed = lines.Any(l => l.StartsWith("Content: the catalog \"main\" cannot be fetched from the server: ", StringComparison.Ordinal) && l.EndsWith("Request timeout: not done within 30 s", StringComparison.Ordinal));
+            steps.Add(lines.Single(l => l.StartsWith("Catalog 更新成功 耗时：", StringComparison.Ordinal))["Catalog 更新成功 耗时：".Length..] + (failed ? " cut" : string.Empty) + (lines.Contains("下载成功") ? " downloaded" : string.Empty));
+        }
+
+        Assert.Equal(["30000ms cut", "30000ms cut", "8000ms downloaded"], steps);
+        Assert.Equal(["GET " + path + " bytes=" + (4 * piece) + "-", "GET " + path + " bytes=" + (8 * piece) + "-"], rig.Server.RangeRequests);
+        Assert.Equal(length, rig.Server.FaultBytesSent(path));
+        Assert.Equal("1", File.ReadAllText(Path.Combine(rig.DataDirectory, "ClientVersion.spec")));
+        Assert.Empty(Directory.GetFiles(rig.DataDirectory, "*" + AtomicFile.PartialSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_check_and_the_update_after_it_fetch_the_catalog_hash_once()
     {
         using var rig = new HotUpdateRig(Versions(content: "5"));

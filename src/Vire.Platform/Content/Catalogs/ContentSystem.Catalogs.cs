@@ -40,11 +40,14 @@ public sealed partial class ContentSystem
                     throw new ContentException("The catalog hash at " + requests[i].Url + " is not a 128-bit hash.");
                 }
 
-                if (!index.Catalogs.TryGetValue(id, out var current) || current.Hash != remote)
+                var update = !index.Catalogs.TryGetValue(id, out var current) || current.Hash != remote;
+                if (update)
                 {
                     changed.Add(id);
                     _checkedHashes[id] = (requests[i].Url, remote);
                 }
+
+                RemoveKeptBodies(id, update ? remote : null);
             }
 
             return changed;
@@ -118,7 +121,9 @@ public sealed partial class ContentSystem
         try
         {
             hashText = await CheckedHashText(id, hashUrl, bound).ConfigureAwait(false);
-            bytes = await FetchBytes(url, BodyCaps.Catalog, bound, StallTimeoutSeconds).ConfigureAwait(false);
+            bytes = ContentHash.TryParse(hashText.Trim(), out var expected)
+                ? await FetchCatalogBody(id, url, expected, bound).ConfigureAwait(false)
+                : await FetchBytes(url, BodyCaps.Catalog, bound, StallTimeoutSeconds).ConfigureAwait(false);
         }
         catch (WebRequestException error)
         {
@@ -196,11 +201,93 @@ public sealed partial class ContentSystem
         System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogHashTimeoutSeconds), _time), within), stallTimeout: 0).ConfigureAwait(false));
 
     /// <summary>
-    /// A body in memory, up to <paramref name="cap"/>. The request, its wait for a free place
-    /// among the concurrent ones included, ends by <paramref name="within"/> at the latest, as a
-    /// time-out; a bound that has run out fails it at once.
+    /// A catalog's body, continued from what an earlier update kept of it under the hash the
+    /// check fetched for it: a catalog on a link too slow for one bound arrives over several
+    /// updates. The body goes to a partial file in the catalog cache, bounded by the catalog cap,
+    /// and stays there when the network or the bound cuts it; a body the server answers wrongly
+    /// starts over. Once whole, it is read back for the check and its partial file removed.
     /// </summary>
-    private async Task<byte[]> FetchBytes(string url, long cap, Bound within, int stallTimeout)
+    private async Task<byte[]> FetchCatalogBody(string id, string url, ContentHash expected, Bound within)
+    {
+        RemoveKeptBodies(id, expected);
+        var target = KeptBodyPath(id, expected);
+        using (var body = new ResumableBody(target, BodyCaps.Catalog))
+        {
+            try
+            {
+                body.Open();
+            }
+            catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+            {
+                // No room to keep it: the body comes into memory, as it can still be used; only
+                // the chance to continue it later is lost.
+                return await FetchBytes(url, BodyCaps.Catalog, within, StallTimeoutSeconds).ConfigureAwait(false);
+            }
+
+            try
+            {
+                // An earlier update may have been cut after its last byte.
+                if (body.Length == 0 || body.Hash() != expected)
+                {
+                    await FetchBytes(url, BodyCaps.Catalog, within, StallTimeoutSeconds, body).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                // Closed and kept, whole or not, unless a refused answer removed it already.
+                body.File.Suspend();
+            }
+        }
+
+        var partial = AtomicFile.PartialPath(target);
+        try
+        {
+            return ReadBytes(partial);
+        }
+        finally
+        {
+            TryDelete(partial);
+        }
+    }
+
+    /// <summary>Where the body of catalog <paramref name="id"/> under <paramref name="hash"/> is kept while it arrives (as its partial file).</summary>
+    private string KeptBodyPath(string id, ContentHash hash) => Path.Combine(CatalogCacheDirectory, SafeName(id) + "." + hash);
+
+    /// <summary>
+    /// Removes the kept bodies of a catalog but the one under <paramref name="keep"/>: a body under
+    /// a hash that is no longer the server's will never be asked for again.
+    /// </summary>
+    private void RemoveKeptBodies(string id, ContentHash? keep)
+    {
+        var prefix = SafeName(id) + ".";
+        string[] kept;
+        try
+        {
+            kept = Directory.Exists(CatalogCacheDirectory) ? Directory.GetFiles(CatalogCacheDirectory, prefix + "*" + AtomicFile.PartialSuffix) : [];
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var path in kept)
+        {
+            var name = Path.GetFileName(path);
+            var hashText = name[prefix.Length..^AtomicFile.PartialSuffix.Length];
+            if (ContentHash.TryParse(hashText, out var hash) && hash.ToString() == hashText && hash != keep)
+            {
+                TryDelete(path);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A body up to <paramref name="cap"/>: in memory, or into <paramref name="into"/>, which the
+    /// failure of the request discards or keeps. The request, its wait for a free place among the
+    /// concurrent ones included, ends by <paramref name="within"/> at the latest, as a time-out; a
+    /// bound that has run out fails it at once.
+    /// </summary>
+    private async Task<byte[]> FetchBytes(string url, long cap, Bound within, int stallTimeout, ResumableBody? into = null)
     {
         // One deadline for the wait and the request, to the tick of the bound, not whole seconds from now.
         using var deadline = new Deadline(_time, within.Left);
@@ -226,13 +313,20 @@ public sealed partial class ContentSystem
             request.StallTimeout = stallTimeout;
             request.MaxBodyBytes = cap;
             request.Cancellation = deadline.Token;
+            into?.Prepare(request);
             try
             {
                 await request.SendAsync().ConfigureAwait(false);
             }
-            catch (WebRequestException) when (deadline.Passed)
+            catch (WebRequestException error)
             {
-                throw within.TimedOut(url);
+                into?.Fail(error);
+                if (deadline.Passed)
+                {
+                    throw within.TimedOut(url);
+                }
+
+                throw;
             }
 
             return request.Bytes;

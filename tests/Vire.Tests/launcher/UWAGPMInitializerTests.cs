@@ -71,7 +71,9 @@ public sealed class UWAGPMInitializerTests
     public void A_dead_switch_host_leaves_the_monitor_off_and_the_stage_finishes_without_a_log_line()
     {
         using var log = LogCapture.Begin();
-        using var harness = Start([typeof(UWAGPMInitializer)], SwitchServer.DeadHost());
+        var (held, host) = SwitchServer.HeldDeadHost();
+        using var port = held;
+        using var harness = Start([typeof(UWAGPMInitializer)], host);
 
         Assert.True(harness.Host.RunUntil(() => harness.Finished(1)));
 

@@ -32,6 +32,18 @@ public sealed class SteppedTime : FakeTimeProvider
         return timer;
     }
 
+    /// <summary>The timers set now, each as the time from now until it goes off, earliest first.</summary>
+    public IReadOnlyList<TimeSpan> Pending
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return FromNow();
+            }
+        }
+    }
+
     /// <summary>
     /// Blocks until some timer is set to go off <paramref name="fromNow"/> after the clock's
     /// present time (the clock does not move meanwhile unless the test moves it).

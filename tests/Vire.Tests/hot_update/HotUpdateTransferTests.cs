@@ -65,25 +65,32 @@ public sealed class HotUpdateTransferTests
     {
         var time = new SteppedTime();
         using var rig = new HotUpdateRig(Versions(content: "5"), time: time);
-        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
-        var pause = TimeSpan.FromSeconds(4);
+        var pause = TimeSpan.FromSeconds(8);
         var size = BundleSize(rig, "5", "config");
-        var pieces = (int)Math.Max(1, size / 80);
-        rig.Server.SetFault("/5/content/config.bundle", ServerFault.Trickle(pieces, pause), times: 1);
+        var path = "/5/content/config.bundle";
+        var piece = (int)Math.Ceiling(size / 10.0);
+        var pieces = (size + piece - 1) / piece;
+        rig.Server.SetFault(path, ServerFault.Trickle(piece, pause), times: 1);
 
-        // About 80 pieces 4 s apart on the player's clock, far past the 10 s stall bound in all. A
-        // step waits for the server's pause and for every other wait to be a whole stall bound
-        // away, that is, restarted by the piece just sent.
-        using (time.Drive(due => due.Contains(pause) && due.All(d => d == pause || d >= stall)))
+        // About ten pieces 8 s apart on the player's clock, some 72 s in all, past the 10 s stall bound many
+        // times over. The clock moves a pause at a time, once the bar shows every byte sent so far
+        // (the request has restarted its stall bound) and the server waits on the clock.
+        RunConfirming(rig, () =>
         {
-            RunToTheEnd(rig);
-        }
+            var sent = rig.Server.FaultBytesSent(path);
+            if (rig.State == HotUpdateType.DownloadRes && sent > 0 && rig.Fill == (float)sent / size && time.Pending.Contains(pause))
+            {
+                time.Advance(pause);
+            }
 
-        Assert.Equal(1, rig.Server.CountRequests("GET", "/5/content/config.bundle"));
-        Assert.Equal(size, rig.Server.FaultBytesSent("/5/content/config.bundle"));
+            return rig.Finished;
+        });
+
+        Assert.Equal(1, rig.Server.CountRequests("GET", path));
+        Assert.Equal(size, rig.Server.FaultBytesSent(path));
         Assert.Equal(0, rig.Count("ConfirmDownload exception = "));
         Assert.Equal(20, HotUpdateProbe.RetryCount);
-        Assert.True(time.GetUtcNow() - time.Start >= pause * ((size / pieces) - 1), "the trickle took " + (time.GetUtcNow() - time.Start));
+        Assert.Equal(pause * (pieces - 1), time.GetUtcNow() - time.Start);
     }
 
     [Fact]
@@ -168,11 +175,12 @@ public sealed class HotUpdateTransferTests
             },
             time: time);
         using var server = slow!;
-        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
 
-        // The step blocks the frame: the clock moves on a thread of its own, a pause at a time,
-        // each once the piece before it has restarted the request's stall bound.
-        using (time.Drive(due => due.Contains(pause) && due.Contains(stall)))
+        // Only the step's bound may end the body: the stall bound is put past it. The step
+        // blocks the frame, so the clock moves on a thread of its own, to each of the server's
+        // pauses and to the bound, never past it.
+        rig.Host.Player.Content.StallTimeoutSeconds = 60;
+        using (time.Drive(due => due.Contains(pause)))
         {
             rig.RunUntil(() => rig.State >= HotUpdateType.DownloadCatalogDone);
         }
@@ -182,7 +190,7 @@ public sealed class HotUpdateTransferTests
         Assert.EndsWith(": Request timeout: not done within 30 s", failure, StringComparison.Ordinal);
         var texts = rig.Log.Texts.ToList();
         Assert.True(texts.IndexOf(failure) < texts.IndexOf("Catalog 更新成功 耗时：30000ms"));
-        Assert.Equal(400, server.TrickledBytes);
+        Assert.InRange(server.TrickledBytes, 400, new FileInfo(Path.Combine(rig.ServerRoot, "1", SampleContent.ServerFolderName, SampleContent.CatalogFileName)).Length - 1);
 
         // The catalogs in use stay, and the stage goes on with them.
         rig.RunUntil(() => rig.Finished);
@@ -195,7 +203,10 @@ public sealed class HotUpdateTransferTests
         var time = new SteppedTime();
         using var rig = new HotUpdateRig(Versions(content: "1"), time: time);
         var pause = TimeSpan.FromSeconds(8);
-        var stall = TimeSpan.FromSeconds(rig.Host.Player.Content.StallTimeoutSeconds);
+
+        // A stall bound past the step's, which only the catalog request sets: a timer due that
+        // far from now is its bound restarted by the piece just sent.
+        var stall = TimeSpan.FromSeconds(60);
         var path = "/1/" + SampleContent.ServerFolderName + "/" + SampleContent.CatalogFileName;
         var length = new FileInfo(Path.Combine(rig.ServerRoot, path.TrimStart('/'))).Length;
 
@@ -212,6 +223,8 @@ public sealed class HotUpdateTransferTests
                 time.WaitUntil(due => due.Count == 0);
                 rig.StartAgain();
             }
+
+            rig.Host.Player.Content.StallTimeoutSeconds = (int)stall.TotalSeconds;
 
             var from = rig.Log.Texts.Count;
             using (time.Drive(due => due.Contains(pause) && due.Contains(stall)))

@@ -10,7 +10,8 @@ namespace Vire.DownloadBenchmark;
 /// Whole-process runs of the player against a server that lets it down: a catalog trickled 100
 /// bytes every 8 s, with a run of 600 frames at 60 fps that must end by itself (the catalog
 /// step's wait on the main thread is bounded), and the content version failing for 50 s with
-/// unpaced frames behind the network error pop-up (W's log files must stay bounded).
+/// unpaced frames behind the network error pop-up (W's log files must stay bounded); and a
+/// catalog sent slowly, over several starts on one data folder.
 /// </summary>
 internal static partial class FailureRuns
 {
@@ -39,6 +40,57 @@ internal static partial class FailureRuns
         Console.WriteLine($"median process {Median(results.Select(r => r.Seconds)):F1} s (target: ends by itself within 45 s), catalog step {Median(results.Select(r => r.StepMs)):F0} ms");
     }
 
+    /// <summary>
+    /// Starts of the player, on one data folder, against a server that sends the catalog at a
+    /// slow rate and honours a range: 300 B/s (the catalog takes a little more than the catalog
+    /// step's 30 s bound) and a rate that needs about 2.5 times the bound. Up to four starts, each
+    /// of 600 frames at 60 fps; a start is done when its catalog arrived and its content was downloaded.
+    /// </summary>
+    public static void SlowCatalog(string player, BundleSet set, int runs, string scratch)
+    {
+        const int Starts = 4;
+        var catalog = new FileInfo(Path.Combine(set.ContentFolder, SampleContent.CatalogFileName)).Length;
+        foreach (var rate in new[] { 300.0, catalog / 75.0 })
+        {
+            // 100-byte pieces at most, paced to the rate.
+            var piece = (int)Math.Min(100, Math.Ceiling(rate / 4));
+            var pause = TimeSpan.FromSeconds(piece / rate);
+            using var server = new TricklingServer(set.ServerRoot, "/1/" + SampleContent.ServerFolderName + "/" + SampleContent.CatalogFileName, piece, pause);
+            File.WriteAllText(Path.Combine(set.PackageDirectory, "Remote"), server.BaseUrl);
+            Console.WriteLine();
+            Console.WriteLine($"A catalog of {catalog} bytes at {rate:F0} B/s ({piece} bytes every {pause.TotalMilliseconds:F0} ms, {catalog / rate / 30:F1} times the 30 s bound), a server that honours a range; up to {Starts} starts of 600 frames at 60 fps on one data folder");
+            Console.WriteLine("run  start  process s  catalog step ms  catalog cut (error line)  content downloaded");
+            var arrivals = new List<int>();
+            for (var i = 1; i <= runs; i++)
+            {
+                var data = Path.Combine(scratch, "slow");
+                if (Directory.Exists(data))
+                {
+                    Directory.Delete(data, recursive: true);
+                }
+
+                var arrived = 0;
+                for (var start = 1; start <= Starts && arrived == 0; start++)
+                {
+                    var lines = new List<string>();
+                    var seconds = Run(player, set, data, ["--frames", "600", "--download-answer", "yes"], TimeSpan.FromMinutes(10), lines.Add, keepData: true, fresh: false);
+                    var step = lines.Select(l => StepLine().Match(l)).FirstOrDefault(m => m.Success) is { } match
+                        ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
+                        : double.NaN;
+                    var cut = lines.Any(l => l.StartsWith("[E] Content: the catalog \"main\" cannot be fetched from the server: ", StringComparison.Ordinal));
+                    var downloaded = lines.Contains("[I] 下载成功");
+                    arrived = downloaded && !cut ? start : 0;
+                    Console.WriteLine($"{i,3}  {start,5}  {seconds,9:F1}  {step,15:F0}  {(cut ? "yes" : "no"),24}  {(downloaded ? "yes" : "no")}");
+                }
+
+                arrivals.Add(arrived);
+                Directory.Delete(data, recursive: true);
+            }
+
+            Console.WriteLine($"arrived and downloaded by start {string.Join(", ", arrivals.Select(a => a == 0 ? "never (of " + Starts + ")" : a.ToString(CultureInfo.InvariantCulture)))}");
+        }
+    }
+
     public static void FailingLog(string player, BundleSet set, int runs, string scratch)
     {
         // The content version fails at every try: the fetch restarts at once, behind the pop-up.
@@ -63,9 +115,9 @@ internal static partial class FailureRuns
     }
 
     /// <summary>Runs the player until it ends or <paramref name="limit"/> passes (then kills it); the seconds it ran.</summary>
-    private static double Run(string player, BundleSet set, string data, string[] options, TimeSpan limit, Action<string> line, bool keepData = false)
+    private static double Run(string player, BundleSet set, string data, string[] options, TimeSpan limit, Action<string> line, bool keepData = false, bool fresh = true)
     {
-        if (Directory.Exists(data))
+        if (fresh && Directory.Exists(data))
         {
             Directory.Delete(data, recursive: true);
         }

@@ -11,7 +11,7 @@ namespace Vire.DownloadBenchmark;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: Vire.DownloadBenchmark [--runs N] [--server auto|nginx|tools] [--work DIR] [--only throughput,memory,frames,catalog,log]";
+    private const string Usage = "usage: Vire.DownloadBenchmark [--runs N] [--server auto|nginx|tools] [--work DIR] [--only throughput,memory,frames,catalog,slow-catalog,log]";
 
     private const long KiB = 1024, MiB = 1024 * KiB, GiB = 1024 * MiB;
 
@@ -77,6 +77,7 @@ internal static class Program
         var huge = only.Contains("memory") ? Set("one-1GiB", (1, GiB)) : null;
         var frames = only.Contains("frames") ? Set("frames-4000", (4000, 4 * KiB)) : null;
         var trickled = only.Contains("catalog") ? Set("trickled-catalog") : null;
+        var slow = only.Contains("slow-catalog") ? Set("slow-catalog") : null;
         var failing = only.Contains("log") ? Set("failing-version") : null;
 
         using var served = StaticServer.Start(server, sets, work, port, tools);
@@ -100,6 +101,11 @@ internal static class Program
         if (trickled is not null)
         {
             FailureRuns.TrickledCatalog(player, trickled, runs, scratch);
+        }
+
+        if (slow is not null)
+        {
+            FailureRuns.SlowCatalog(player, slow, runs, scratch);
         }
 
         if (failing is not null)

@@ -16,11 +16,15 @@ public sealed class Player
     private static readonly AsyncLocal<Player?> Scoped = new();
     private static Player? _default;
 
-    public Player(ApplicationInfo application, IFrameClock clock)
+    /// <param name="application">Where the player's folders are and what it runs on.</param>
+    /// <param name="clock">The frame clock.</param>
+    /// <param name="time">The clock every network and content deadline is counted on; the system's unless given.</param>
+    public Player(ApplicationInfo application, IFrameClock clock, TimeProvider? time = null)
     {
         Application = application;
+        Time = time ?? TimeProvider.System;
         Loop = new FrameLoop(clock);
-        Content = new ContentSystem(application, Loop.Scene);
+        Content = new ContentSystem(application, Loop.Scene, Time);
     }
 
     /// <summary>
@@ -33,6 +37,9 @@ public sealed class Player
     public static bool HasCurrent => (Scoped.Value ?? _default) is not null;
 
     public ApplicationInfo Application { get; }
+
+    /// <summary>The clock of the deadlines of web requests and of the content system.</summary>
+    public TimeProvider Time { get; }
 
     public DeviceInfo Device { get; } = new();
 

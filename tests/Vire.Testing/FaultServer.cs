@@ -21,6 +21,9 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     {
     }
 
+    /// <summary>The clock the pauses of delayed and trickled answers are counted on; the system's unless set.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>The server proper.</summary>
     public ContentServer Server => _server ?? throw new InvalidOperationException("The server is not bound yet.");
 
@@ -200,7 +203,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                 {
                     try
                     {
-                        await Task.Delay(fault.Duration, held.Token).ConfigureAwait(false);
+                        await Task.Delay(fault.Duration, Time, held.Token).ConfigureAwait(false);
                     }
                     catch (OperationCanceledException)
                     {
@@ -279,7 +282,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         context.Abort();
     }
 
-    /// <summary>The file's bytes at the fault's pace: a few, then a pause, until all are sent; or the first few and then nothing.</summary>
+    /// <summary>The file's bytes (from where a range asks) at the fault's pace: a few, then a pause, until all are sent; or the first few and then nothing.</summary>
     private async Task SendSlowly(ContentServer server, HttpContext context, string path, ServerFault fault)
     {
         var file = ServedFile(server, path);
@@ -295,8 +298,18 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             await stream.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
         }
 
+        // The rest of the file for a range that starts inside it, as the server proper answers one.
+        var from = 0;
+        if (System.Net.Http.Headers.RangeHeaderValue.TryParse(context.Request.Headers.Range.ToString(), out var range)
+            && range.Ranges.Count == 1 && range.Ranges.First() is { From: { } start, To: null } && start > 0 && start < bytes.Length)
+        {
+            from = (int)start;
+            context.Response.StatusCode = StatusCodes.Status206PartialContent;
+            context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+        }
+
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = bytes.Length;
+        context.Response.ContentLength = bytes.Length - from;
         using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping);
         try
         {
@@ -304,7 +317,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             await context.Response.Body.FlushAsync(held.Token).ConfigureAwait(false);
             var stall = fault.Kind == ServerFaultKind.Stall;
             var step = stall ? fault.Bytes : Math.Max(1, fault.Bytes);
-            for (var sent = 0; sent < bytes.Length;)
+            for (var sent = from; sent < bytes.Length;)
             {
                 var count = Math.Min(step, bytes.Length - sent);
                 if (count > 0)
@@ -317,7 +330,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
 
                 if (stall || sent < bytes.Length)
                 {
-                    await Task.Delay(stall ? Timeout.InfiniteTimeSpan : fault.Duration, held.Token).ConfigureAwait(false);
+                    await Task.Delay(stall ? Timeout.InfiniteTimeSpan : fault.Duration, Time, held.Token).ConfigureAwait(false);
                 }
             }
         }

@@ -57,14 +57,16 @@ public class SceneHarness : IDisposable
     /// <summary>
     /// Makes the player on its folders, installs <paramref name="loc"/> as the launcher texts
     /// (none when null), runs <paramref name="beforeBuild"/>, and builds the start-up scene
-    /// running <paramref name="stages"/>.
+    /// running <paramref name="stages"/>; the player's deadlines go by <paramref name="time"/>
+    /// when given.
     /// </summary>
     protected void Start(
         IReadOnlyList<Type> stages,
         string? loc = NoTexts,
         Action<LauncherConfig>? configure = null,
         RuntimePlatform platform = RuntimePlatform.Android,
-        Action<HeadlessHost>? beforeBuild = null)
+        Action<HeadlessHost>? beforeBuild = null,
+        TimeProvider? time = null)
     {
         if (_packageDirectory is null || _dataDirectory is null)
         {
@@ -72,7 +74,7 @@ public class SceneHarness : IDisposable
             UseFolders(_folder.Folder("package"), _folder.Folder("data"));
         }
 
-        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, platform));
+        Host = new HeadlessHost(new ApplicationInfo(PackageDirectory, DataDirectory, platform), time: time);
         if (loc is not null)
         {
             Host.Player.Resources.Set(Launcher.LocResourceName, loc);

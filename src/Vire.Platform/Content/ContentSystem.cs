@@ -31,9 +31,15 @@ public sealed partial class ContentSystem
     private volatile ContentIndex? _index;
     private readonly WriteFailureLog _writeFailures;
 
-    public ContentSystem(ApplicationInfo application, Scene scene)
+    private readonly TimeProvider _time;
+
+    /// <param name="application">The player's folders and platform.</param>
+    /// <param name="scene">The scene objects are instantiated into.</param>
+    /// <param name="time">The clock every deadline of the content system is counted on; the system's unless given.</param>
+    public ContentSystem(ApplicationInfo application, Scene scene, TimeProvider? time = null)
     {
         _application = application;
+        _time = time ?? TimeProvider.System;
         _scene = scene;
         _writeFailures = new WriteFailureLog(application.PersistentDataPath);
         _cacheWriteFailures = new CacheWriteFailures(_writeFailures);
@@ -72,6 +78,9 @@ public sealed partial class ContentSystem
     /// freeze the player for longer. The catalog step holds its check and update together to it.
     /// </summary>
     public int CatalogTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>The clock the content system's deadlines are counted on: a caller that bounds a step of its own by them counts on it too.</summary>
+    public TimeProvider Time => _time;
 
     /// <summary>The runtime folder as an address (archive form on Android), as the location hook joins it.</summary>
     public string RuntimePath => _application.StreamingAssetsPath + "/" + RuntimeFolderName;

@@ -57,6 +57,18 @@ public sealed class WebRequest : IDisposable
     public int Timeout { get; set; }
 
     /// <summary>
+    /// The clock <see cref="Timeout"/> and <see cref="StallTimeout"/> are counted on: the running
+    /// player's, for a request made in its flow, else the system's.
+    /// </summary>
+    public TimeProvider Time { get; set; } = Player.HasCurrent ? Player.Current.Time : TimeProvider.System;
+
+    /// <summary>
+    /// Ends the request as a time-out once cancelled: a caller's deadline, which may have started
+    /// before the request did (a wait for a free connection, an earlier request of the same step).
+    /// </summary>
+    internal CancellationToken Cancellation { get; set; }
+
+    /// <summary>
     /// Seconds without a byte (of the answer's head or body) before the request is abandoned as a
     /// connection error; 0 sets no such bound. Unlike <see cref="Timeout"/> it lets a slow
     /// transfer that keeps moving run as long as it needs.
@@ -183,14 +195,9 @@ public sealed class WebRequest : IDisposable
 
     private async Task<(WebRequestResult, long, byte[], string?)> Fetch()
     {
-        using var total = new CancellationTokenSource();
-        if (Timeout > 0)
-        {
-            total.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        }
-
-        using var stall = new StallWatch(StallTimeout);
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, total.Token, stall.Token);
+        using var total = Timeout > 0 ? new Deadline(Time, TimeSpan.FromSeconds(Timeout)) : null;
+        using var stall = StallTimeout > 0 ? new Deadline(Time, TimeSpan.FromSeconds(StallTimeout)) : null;
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, total?.Token ?? default, stall?.Token ?? default, Cancellation);
         try
         {
             using var message = new HttpRequestMessage(Method, Url);
@@ -200,7 +207,7 @@ public sealed class WebRequest : IDisposable
             }
 
             using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            stall.Moved();
+            stall?.Restart();
             var code = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -234,7 +241,7 @@ public sealed class WebRequest : IDisposable
         {
             return (WebRequestResult.ConnectionError, 0, [], "Request aborted");
         }
-        catch (Exception error) when (stall.Stalled && error is OperationCanceledException or IOException or HttpRequestException)
+        catch (Exception error) when (stall is { Passed: true } && error is OperationCanceledException or IOException or HttpRequestException)
         {
             return (WebRequestResult.ConnectionError, 0, [], "Request stalled: no data for " + StallTimeout + " s");
         }
@@ -275,13 +282,13 @@ public sealed class WebRequest : IDisposable
     /// and stops as soon as it passes <paramref name="limit"/>: nothing past that is read, and the
     /// body is refused, or with <paramref name="keepFirst"/> kept up to the limit.
     /// </summary>
-    private async Task<(byte[]? Bytes, bool TooLong)> ReadBody(HttpResponseMessage response, long limit, IWebBodyTarget? target, StallWatch stall, CancellationToken cancel, bool keepFirst = false)
+    private async Task<(byte[]? Bytes, bool TooLong)> ReadBody(HttpResponseMessage response, long limit, IWebBodyTarget? target, Deadline? stall, CancellationToken cancel, bool keepFirst = false)
     {
         await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         return await Drain(stream, limit, target, stall, cancel, keepFirst).ConfigureAwait(false);
     }
 
-    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel, bool keepFirst = false)
+    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, Deadline? stall, CancellationToken cancel, bool keepFirst = false)
     {
         using var memory = target is null ? new MemoryStream() : null;
 
@@ -298,13 +305,13 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, StallWatch? stall, CancellationToken cancel, bool keepFirst, MemoryStream? memory, byte[] chunk)
+    private async Task<(byte[]? Bytes, bool TooLong)> Drain(Stream stream, long limit, IWebBodyTarget? target, Deadline? stall, CancellationToken cancel, bool keepFirst, MemoryStream? memory, byte[] chunk)
     {
         long received = 0;
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
-            stall?.Moved();
+            stall?.Restart();
             if (!Take(chunk, read, ref received, limit, target, memory, keepFirst, out var ended))
             {
                 return ended;

@@ -13,7 +13,10 @@ public sealed class HeadlessHost : IDisposable
     private readonly IDisposable _entered;
     private readonly string? _ownedRoot;
 
-    public HeadlessHost(ApplicationInfo? application = null, double frameSeconds = 1.0 / 60)
+    /// <param name="application">The player's folders; fresh ones of its own unless given.</param>
+    /// <param name="frameSeconds">Seconds the frame clock moves before each frame.</param>
+    /// <param name="time">The clock of the player's network and content deadlines; the system's unless given.</param>
+    public HeadlessHost(ApplicationInfo? application = null, double frameSeconds = 1.0 / 60, TimeProvider? time = null)
     {
         if (application is null)
         {
@@ -24,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         FrameSeconds = frameSeconds;
-        Player = new Player(application, Clock);
+        Player = new Player(application, Clock, time);
         _entered = Player.Enter();
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vire.Platform;
 using Vire.Platform.App;
 using Vire.Platform.Content;
@@ -37,7 +36,9 @@ public partial class HotUpdate
         var content = Player.Current.Content;
         content.WebRequestOverride = EditWebRequestURL;
         content.InternalIdTransformFunc = InternalIdTransformFunc;
-        var step = Stopwatch.StartNew();
+        // On the content system's clock: the step's bound is the one its deadlines count on.
+        var time = content.Time;
+        var step = time.GetTimestamp();
         Log.Info("CheckForCatalogUpdates Start");
         _hotUpdateType = HotUpdateType.DownloadCatalog;
         content.InitializeAsync().WaitForCompletion();
@@ -52,11 +53,11 @@ public partial class HotUpdate
                 Log.Info("Catalog 更新成功：需要更新的Catalog长度：" + catalogs.Count);
                 if (catalogs.Count >= 1)
                 {
-                    var clock = Stopwatch.StartNew();
-                    var left = TimeSpan.FromSeconds(content.CatalogTimeoutSeconds) - step.Elapsed;
+                    var started = time.GetTimestamp();
+                    var left = TimeSpan.FromSeconds(content.CatalogTimeoutSeconds) - time.GetElapsedTime(step);
                     var update = content.UpdateCatalogs(catalogs, autoRelease: false, within: left);
                     update.WaitForCompletion();
-                    Log.Info("Catalog 更新成功 耗时：" + (int)clock.Elapsed.TotalMilliseconds + "ms");
+                    Log.Info("Catalog 更新成功 耗时：" + (int)time.GetElapsedTime(started).TotalMilliseconds + "ms");
                     update.Release();
                 }
 

@@ -64,9 +64,10 @@ internal sealed class ContentFixture : IDisposable
 
     public HashSet<string> Carried { get; } = [];
 
-    public HeadlessHost StartHost()
+    /// <param name="time">The clock of the player's deadlines; the system's unless given.</param>
+    public HeadlessHost StartHost(TimeProvider? time = null)
     {
-        var host = new HeadlessHost(new ApplicationInfo(Package, Data, RuntimePlatform.Android));
+        var host = new HeadlessHost(new ApplicationInfo(Package, Data, RuntimePlatform.Android), time: time);
         var content = host.Player.Content;
         content.WebRequestOverride = r => r.Url = r.Url.Replace("ServerVersion", Version, StringComparison.Ordinal);
         content.InternalIdTransformFunc = l => l.Data is BundleRequestOptions && Carried.Contains(l.PrimaryKey)
@@ -95,6 +96,14 @@ internal sealed class ContentFixture : IDisposable
             File.WriteAllBytes(Path.Combine(Runtime, "Android", bundle.Hash), bytes);
             Carried.Add(bundle.Hash);
         }
+    }
+
+    /// <summary>The text of a text asset, or null when it cannot be loaded; waits on the calling thread.</summary>
+    public static string? LoadText(ContentSystem content, string key)
+    {
+        var load = content.LoadTextAsset(key);
+        load.WaitForCompletion();
+        return load.Status == ContentStatus.Succeeded ? load.Result!.text : null;
     }
 
     public long SizeOf(params string[] names) => names.Sum(n => (long)Bundles[n].Length);

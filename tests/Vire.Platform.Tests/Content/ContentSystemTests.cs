@@ -102,32 +102,43 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Contains("/7/content/catalog_main.hash", _fixture.Server.Requests);
     }
 
-    // The tighter bound wins: the content system's own, or the one the caller has left.
+    // The tightest bound wins: the hash request's own, the content system's for the catalog, or
+    // the one the caller has left; each ends the update to the tick, on the content system's clock.
     [Theory]
-    [InlineData(1, null)]
-    [InlineData(30, 1)]
-    public void An_update_waiting_behind_other_requests_ends_at_its_bound_with_a_line_naming_the_catalog_and_takes_no_place(int catalogSeconds, int? callerSeconds)
+    [InlineData(30, null, 10)]
+    [InlineData(5, null, 5)]
+    [InlineData(30, 7, 7)]
+    public void An_update_waiting_behind_other_requests_ends_at_its_bound_with_a_line_naming_the_catalog_and_takes_no_place(int catalogSeconds, int? callerSeconds, int bound)
     {
         using var capture = LogCapture.Begin();
-        using var host = _fixture.StartHost();
+        var time = new SteppedTime();
+        using var host = _fixture.StartHost(time);
         var content = host.Player.Content;
         content.MaxConcurrentWebRequests = 1;
         content.CatalogTimeoutSeconds = catalogSeconds;
+        content.StallTimeoutSeconds = 60;
         var release = new TaskCompletionSource();
         _fixture.Server.Hold = release.Task;
         ContentStatus? downloaded = null;
         host.Build(() => content.DownloadDependenciesAsync(["Must"]).Completed += op => downloaded = op.Status);
         Assert.True(host.RunUntil(() => !_fixture.Server.Requests.IsEmpty));
 
+        ContentOperation<List<string>>? update = null;
+        host.Build(() => update = content.UpdateCatalogs(["main"], autoRelease: false, callerSeconds is { } s ? TimeSpan.FromSeconds(s) : null));
+        time.WaitForTimer(TimeSpan.FromSeconds(bound));
+        time.Advance(TimeSpan.FromSeconds(bound) - TimeSpan.FromTicks(1));
+        host.RunFrames(3);
+        Assert.False(update!.IsDone);
+        time.Advance(TimeSpan.FromTicks(1));
         host.Build(() =>
         {
-            var update = content.UpdateCatalogs(["main"], autoRelease: false, callerSeconds is { } s ? TimeSpan.FromSeconds(s) : null);
             update.WaitForCompletion();
             Assert.Equal(ContentStatus.Failed, update.Status);
+            update.Release();
         });
 
         Assert.Equal(
-            ["Content: the catalog \"main\" cannot be fetched from the server: ConnectionError (0) for " + _fixture.Server.BaseUrl + "/7/content/catalog_main.hash: Request timeout: not done within 1 s"],
+            ["Content: the catalog \"main\" cannot be fetched from the server: ConnectionError (0) for " + _fixture.Server.BaseUrl + "/7/content/catalog_main.hash: Request timeout: not done within " + bound + " s"],
             capture.TextsAt(LogLevel.Error));
         Assert.DoesNotContain("/7/content/catalog_main.hash", _fixture.Server.Requests);
 

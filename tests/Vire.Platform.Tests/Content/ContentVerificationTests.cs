@@ -37,12 +37,7 @@ public sealed class ContentVerificationTests : IDisposable
         return update;
     }
 
-    private static string? LoadText(ContentSystem content, string key)
-    {
-        var load = content.LoadTextAsset(key);
-        load.WaitForCompletion();
-        return load.Status == ContentStatus.Succeeded ? load.Result!.text : null;
-    }
+    private static string? LoadText(ContentSystem content, string key) => ContentFixture.LoadText(content, key);
 
     [Theory]
     [InlineData("null labels", "asset 6's label list is null")]

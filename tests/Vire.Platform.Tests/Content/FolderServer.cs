@@ -29,6 +29,9 @@ internal sealed class FolderServer : LoopbackListener
     /// <summary>Answers a range request with the whole file, as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
 
+    /// <summary>Answers a range request with the rest from one byte later than asked, as a faulty server or proxy might.</summary>
+    public bool MisplaceRanges { get; set; }
+
     /// <summary>While set and not completed, every answer waits for it.</summary>
     public Task? Hold { get; set; }
 
@@ -70,7 +73,7 @@ internal sealed class FolderServer : LoopbackListener
                     Ranges.Enqueue(path + " " + range);
                     if (!IgnoreRanges)
                     {
-                        from = int.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+                        from = int.Parse(range["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture) + (MisplaceRanges ? 1 : 0);
                         context.Response.StatusCode = 206;
                         context.Response.Headers["Content-Range"] = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
                     }

@@ -7,8 +7,10 @@ namespace Vire.Platform.Tests.Net;
 public sealed class WebRequestBodyTests : IDisposable
 {
     private const int Cap = 1024;
+    private static readonly TimeSpan Tick = TimeSpan.FromTicks(1);
     private readonly LoopbackServer _server = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly SteppedTime _time = new();
 
     public WebRequestBodyTests()
     {
@@ -49,7 +51,7 @@ public sealed class WebRequestBodyTests : IDisposable
             {
                 await c.Response.OutputStream.WriteAsync(new[] { (byte)i }, _stop.Token);
                 await c.Response.OutputStream.FlushAsync(_stop.Token);
-                await Task.Delay(20, _stop.Token);
+                await Task.Delay(TimeSpan.FromSeconds(4), _time, _stop.Token);
             }
         });
         _server.Handle("/ranged", c => Serve(c, honourRange: true));
@@ -130,18 +132,41 @@ public sealed class WebRequestBodyTests : IDisposable
     }
 
     [Fact]
-    public async Task A_stalled_body_fails_after_the_stall_time_out_while_a_slow_one_that_keeps_moving_arrives()
+    public async Task A_stalled_body_fails_at_the_stall_time_out_to_the_tick_after_its_last_byte()
     {
-        // The trickle takes about three times the stall time-out in all, with 20 ms between bytes.
-        var stalled = Send("/stall", r => r.StallTimeout = 1);
-        var trickled = Send("/trickle", r => r.StallTimeout = 1);
+        using var stall = WebRequest.Get(_server.BaseUrl + "/stall");
+        (stall.StallTimeout, stall.Time) = (10, _time);
+        var sending = stall.SendAsync();
 
-        using var stall = await stalled;
-        using var trickle = await trickled;
+        // The last byte restarts the wait; the clock moves only once it has arrived.
+        Assert.True(SpinWait.SpinUntil(() => stall.DownloadedBytes == 1, TimeSpan.FromMinutes(2)));
+        _time.WaitForTimer(TimeSpan.FromSeconds(10));
+        _time.Advance(TimeSpan.FromSeconds(10) - Tick);
+        await Task.Yield();
+        Assert.False(sending.IsCompleted);
+        _time.Advance(Tick);
 
-        Assert.Equal((WebRequestResult.ConnectionError, "Request stalled: no data for 1 s"), (stall.Result, stall.Error));
+        await Assert.ThrowsAsync<WebRequestException>(() => sending);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request stalled: no data for 10 s"), (stall.Result, stall.Error));
+    }
+
+    [Fact]
+    public async Task A_slow_body_that_keeps_moving_arrives_after_many_stall_time_outs()
+    {
+        using var trickle = WebRequest.Get(_server.BaseUrl + "/trickle");
+        (trickle.StallTimeout, trickle.Time) = (10, _time);
+        var sending = trickle.SendAsync();
+
+        // A byte every 4 s, 600 s in all: each step waits for the server's pause and for the
+        // request's wait restarted by the byte that came before it.
+        using (_time.Drive(due => due.Contains(TimeSpan.FromSeconds(4)) && due.Contains(TimeSpan.FromSeconds(10))))
+        {
+            await sending;
+        }
+
         Assert.Equal(WebRequestResult.Success, trickle.Result);
         Assert.Equal(Enumerable.Range(0, 150).Select(i => (byte)i), trickle.Bytes);
+        Assert.InRange(_time.GetUtcNow() - _time.Start, TimeSpan.FromSeconds(4 * 149), TimeSpan.FromSeconds(4 * 150));
     }
 
     [Theory]

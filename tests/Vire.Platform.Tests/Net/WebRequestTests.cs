@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Vire.Platform.Net;
 using Vire.Platform.Testing;
 
@@ -48,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
         using var server = new LoopbackServer();
         server.Route("/ok", 200, "body text");
         server.Route("/gone", 404, "not here");
-        // Answered long after the one-second time-out, whatever the load.
+        // Never answered while the test runs: only the fake clock ends it.
         server.Route("/slow", 200, "late", delayMs: 600_000);
 
         using var ok = WebRequest.Get(server.BaseUrl + "/ok");
@@ -60,12 +61,22 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal((WebRequestResult.ProtocolError, 404L, "not here"), (gone.Result, gone.ResponseCode, gone.Text));
         Assert.Equal(404, error.ResponseCode);
 
+        var time = new SteppedTime();
         using var slow = WebRequest.Get(server.BaseUrl + "/slow");
-        slow.Timeout = 1;
-        await Assert.ThrowsAsync<WebRequestException>(slow.SendAsync);
-        Assert.Equal(WebRequestResult.ConnectionError, slow.Result);
+        (slow.Timeout, slow.Time) = (3, time);
+        var sending = slow.SendAsync();
+        time.WaitForTimer(TimeSpan.FromSeconds(3));
+        time.Advance(TimeSpan.FromSeconds(3) - TimeSpan.FromTicks(1));
+        await Task.Yield();
+        Assert.False(sending.IsCompleted);
+        time.Advance(TimeSpan.FromTicks(1));
+        await Assert.ThrowsAsync<WebRequestException>(() => sending);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (slow.Result, slow.Error));
 
-        using var refused = WebRequest.Get("http://127.0.0.1:1/none");
+        // A port this test holds, bound but not listening: a connection to it is refused.
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var refused = WebRequest.Get("http://127.0.0.1:" + ((System.Net.IPEndPoint)held.LocalEndPoint!).Port + "/none");
         await Assert.ThrowsAsync<WebRequestException>(refused.SendAsync);
         Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
     }

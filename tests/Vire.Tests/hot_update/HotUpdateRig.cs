@@ -13,28 +13,46 @@ internal sealed class HotUpdateRig : SceneHarness
     private readonly TemporaryFolder _work = new("vire-hot-");
     private readonly SampleSite _site;
     private readonly List<HotUpdateType> _trace = [];
+    private readonly IReadOnlyList<Type> _stages;
+    private readonly TimeProvider? _time;
 
     /// <param name="options">Server and package versions; output and address are filled in.</param>
     /// <param name="prepare">Runs after the build and before the player starts: edit P, W or the server root.</param>
     /// <param name="stages">The stage list; the hot-update stage alone unless given.</param>
-    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null, IReadOnlyList<Type>? stages = null)
+    /// <param name="time">The clock of the player's deadlines and of the server's paced answers; the system's unless given.</param>
+    public HotUpdateRig(SampleBuildOptions? options = null, Action<HotUpdateRig>? prepare = null, IReadOnlyList<Type>? stages = null, TimeProvider? time = null)
     {
         var template = (options ?? new SampleBuildOptions { OutputDirectory = _work.Path, Remote = "http://127.0.0.1" }) with
         {
             SampleDirectory = _work["no-sample"],
         };
         (_site, Server) = FaultServer.StartSite(_work["site"], template);
+        Server.Time = time ?? TimeProvider.System;
         UseFolders(_site.Layout.PackageDirectory, _work.Folder("data"));
         prepare?.Invoke(this);
 
+        Log = LogCapture.Begin();
+        Events = RecordingSdkCenter.Begin();
+        (_stages, _time) = (stages ?? [typeof(HotUpdate)], time);
+        StartPlayer();
+    }
+
+    /// <summary>Ends this player and starts the stage on a new one, on the same folders, server and clock: the game's next start.</summary>
+    public void StartAgain()
+    {
+        Host.Dispose();
+        _trace.Clear();
+        StartPlayer();
+    }
+
+    private void StartPlayer()
+    {
         // The budget is process-wide; start each run from its initial value.
         HotUpdateProbe.RetryCount = 10;
         HotUpdate.ServerVersion = "0";
-        Log = LogCapture.Begin();
-        Events = RecordingSdkCenter.Begin();
 
         // No texts: every localised line shows its key.
-        Start(stages ?? [typeof(HotUpdate)], NoTexts);
+        Start(_stages, NoTexts, time: _time);
         _trace.Add(State);
     }
 

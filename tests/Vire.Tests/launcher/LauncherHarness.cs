@@ -3,10 +3,10 @@ namespace Vire.Tests.launcher;
 /// <summary>A headless player with the start-up scene and a chosen stage list.</summary>
 internal sealed class LauncherHarness : SceneHarness
 {
-    public LauncherHarness(IReadOnlyList<Type> stages, string? locJson = DefaultLoc, Action<LauncherConfig>? sceneConfig = null)
+    public LauncherHarness(IReadOnlyList<Type> stages, string? locJson = DefaultLoc, Action<LauncherConfig>? sceneConfig = null, TimeProvider? time = null)
     {
         StageJournal.Entries.Clear();
-        Start(stages, locJson, sceneConfig, beforeBuild: host => StageJournal.Frame = () => host.Loop.Time.FrameCount);
+        Start(stages, locJson, sceneConfig, beforeBuild: host => StageJournal.Frame = () => host.Loop.Time.FrameCount, time: time);
     }
 
     public const string DefaultLoc = """

@@ -24,10 +24,10 @@ internal static class ServiceStageHarness
         }}
         """;
 
-    /// <summary>A launcher running <paramref name="stages"/>, whose switch server setting is <paramref name="switchServer"/>.</summary>
-    public static LauncherHarness Start(IReadOnlyList<Type> stages, string switchServer)
+    /// <summary>A launcher running <paramref name="stages"/>, whose switch server setting is <paramref name="switchServer"/>, its deadlines on <paramref name="time"/> when given.</summary>
+    public static LauncherHarness Start(IReadOnlyList<Type> stages, string switchServer, TimeProvider? time = null)
     {
-        var harness = new LauncherHarness(stages, Loc);
+        var harness = new LauncherHarness(stages, Loc, time: time);
         File.WriteAllText(Path.Combine(harness.Host.Application.PackageDirectory, LauncherSettings.FileName), Settings(switchServer));
         return harness;
     }

@@ -39,6 +39,18 @@ internal sealed class SwitchServer : LoopbackListener
     /// <summary>A loopback address where nothing listens, so requests are refused at once.</summary>
     public static string DeadHost() => "127.0.0.1:" + FreePort();
 
+    /// <summary>
+    /// A loopback port the caller holds, bound but not listening, with its switch server
+    /// setting: requests to it are refused at once, and no other process can take the port
+    /// while it is held.
+    /// </summary>
+    public static (System.Net.Sockets.Socket Held, string Host) HeldDeadHost()
+    {
+        var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return (held, "127.0.0.1:" + ((IPEndPoint)held.LocalEndPoint!).Port);
+    }
+
     protected override async Task Answer(HttpListenerContext context)
     {
         _requests.Enqueue(context.Request.Url!);

@@ -71,7 +71,9 @@ public sealed class UWAGPMInitializerTests
     public void A_dead_switch_host_leaves_the_monitor_off_and_the_stage_finishes_without_a_log_line()
     {
         using var log = LogCapture.Begin();
-        using var harness = Start([typeof(UWAGPMInitializer)], SwitchServer.DeadHost());
+        var (held, host) = SwitchServer.HeldDeadHost();
+        using var port = held;
+        using var harness = Start([typeof(UWAGPMInitializer)], host);
 
         Assert.True(harness.Host.RunUntil(() => harness.Finished(1)));
 
@@ -82,11 +84,19 @@ public sealed class UWAGPMInitializerTests
     [Fact]
     public void A_switch_that_never_answers_counts_as_off_once_the_wait_is_over()
     {
+        var time = new SteppedTime();
+        var wait = TimeSpan.FromSeconds(UWAGPMInitializer.SwitchTimeoutSeconds);
         using var server = new SwitchServer(200, "1", held: true);
-        using var harness = Start([typeof(UWAGPMInitializer)], server.Host);
+        using var harness = Start([typeof(UWAGPMInitializer)], server.Host, time);
+        harness.Host.RunFrames(1);
 
-        // Bounded by frames, not by a clock: the wait is about 5 seconds of real time.
-        Assert.True(harness.Host.RunUntil(() => harness.Finished(1), maxFrames: 10_000, waitMilliseconds: 10));
+        // The wait is the switch's time-out to the tick, on the player's clock.
+        time.WaitForTimer(wait);
+        time.Advance(wait - TimeSpan.FromTicks(1));
+        harness.Host.RunFrames(3);
+        Assert.False(harness.Finished(1));
+        time.Advance(TimeSpan.FromTicks(1));
+        Assert.True(harness.Host.RunUntil(() => harness.Finished(1)));
         server.Release();
         harness.Host.RunFrames(5);
 

@@ -40,11 +40,14 @@ public sealed partial class ContentSystem
                     throw new ContentException("The catalog hash at " + requests[i].Url + " is not a 128-bit hash.");
                 }
 
-                if (!index.Catalogs.TryGetValue(id, out var current) || current.Hash != remote)
+                var update = !index.Catalogs.TryGetValue(id, out var current) || current.Hash != remote;
+                if (update)
                 {
                     changed.Add(id);
                     _checkedHashes[id] = (requests[i].Url, remote);
                 }
+
+                RemoveKeptBodies(id, update ? remote : null);
             }
 
             return changed;
@@ -60,7 +63,7 @@ public sealed partial class ContentSystem
     /// </summary>
     public ContentOperation<List<string>> UpdateCatalogs(IEnumerable<string> ids, bool autoRelease = true, TimeSpan? within = null)
     {
-        Bound? callerBound = within is { } limit ? new Bound(limit) : null;
+        Bound? callerBound = within is { } limit ? new Bound(limit, _time) : null;
         ContentIndex index;
         List<(CatalogSource Source, string HashUrl, string Url)> work;
         try
@@ -112,13 +115,15 @@ public sealed partial class ContentSystem
     /// </summary>
     private async Task<(ContentCatalog Catalog, ContentHash Hash, byte[] Bytes)> FetchServerCatalog(string id, string hashUrl, string url, string remoteRoot, Bound? within)
     {
-        var bound = Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogTimeoutSeconds)), within);
+        var bound = Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogTimeoutSeconds), _time), within);
         string hashText;
         byte[] bytes;
         try
         {
             hashText = await CheckedHashText(id, hashUrl, bound).ConfigureAwait(false);
-            bytes = await FetchBytes(url, BodyCaps.Catalog, bound, StallTimeoutSeconds).ConfigureAwait(false);
+            bytes = ContentHash.TryParse(hashText.Trim(), out var expected)
+                ? await FetchCatalogBody(id, url, expected, bound).ConfigureAwait(false)
+                : await FetchBytes(url, BodyCaps.Catalog, bound, StallTimeoutSeconds).ConfigureAwait(false);
         }
         catch (WebRequestException error)
         {
@@ -193,17 +198,100 @@ public sealed partial class ContentSystem
 
     /// <summary>A catalog hash, with a bound on the whole request: the catalog check blocks the main thread while it waits.</summary>
     private async Task<string> FetchCatalogHash(string url, Bound? within = null) =>
-        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogHashTimeoutSeconds)), within), stallTimeout: 0).ConfigureAwait(false));
+        System.Text.Encoding.UTF8.GetString(await FetchBytes(url, BodyCaps.CatalogHash, Bound.Earlier(new Bound(TimeSpan.FromSeconds(CatalogHashTimeoutSeconds), _time), within), stallTimeout: 0).ConfigureAwait(false));
 
     /// <summary>
-    /// A body in memory, up to <paramref name="cap"/>. The request, its wait for a free place
-    /// among the concurrent ones included, ends by <paramref name="within"/> at the latest, as a
-    /// time-out; a bound that has run out fails it at once.
+    /// A catalog's body, continued from what an earlier update kept of it under the hash the
+    /// check fetched for it: a catalog on a link too slow for one bound arrives over several
+    /// updates. The body goes to a partial file in the catalog cache, bounded by the catalog cap,
+    /// and stays there when the network or the bound cuts it; a body the server answers wrongly
+    /// starts over. Once whole, it is read back for the check and its partial file removed.
     /// </summary>
-    private async Task<byte[]> FetchBytes(string url, long cap, Bound within, int stallTimeout)
+    private async Task<byte[]> FetchCatalogBody(string id, string url, ContentHash expected, Bound within)
     {
-        var left = within.Left;
-        if (left <= TimeSpan.Zero)
+        RemoveKeptBodies(id, expected);
+        var target = KeptBodyPath(id, expected);
+        using (var body = new ResumableBody(target, BodyCaps.Catalog))
+        {
+            try
+            {
+                body.Open();
+            }
+            catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+            {
+                // No room to keep it: the body comes into memory, as it can still be used; only
+                // the chance to continue it later is lost.
+                return await FetchBytes(url, BodyCaps.Catalog, within, StallTimeoutSeconds).ConfigureAwait(false);
+            }
+
+            try
+            {
+                // An earlier update may have been cut after its last byte.
+                if (body.Length == 0 || body.Hash() != expected)
+                {
+                    await FetchBytes(url, BodyCaps.Catalog, within, StallTimeoutSeconds, body).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                // Closed and kept, whole or not, unless a refused answer removed it already.
+                body.File.Suspend();
+            }
+        }
+
+        var partial = AtomicFile.PartialPath(target);
+        try
+        {
+            return ReadBytes(partial);
+        }
+        finally
+        {
+            TryDelete(partial);
+        }
+    }
+
+    /// <summary>Where the body of catalog <paramref name="id"/> under <paramref name="hash"/> is kept while it arrives (as its partial file).</summary>
+    private string KeptBodyPath(string id, ContentHash hash) => Path.Combine(CatalogCacheDirectory, SafeName(id) + "." + hash);
+
+    /// <summary>
+    /// Removes the kept bodies of a catalog but the one under <paramref name="keep"/>: a body under
+    /// a hash that is no longer the server's will never be asked for again.
+    /// </summary>
+    private void RemoveKeptBodies(string id, ContentHash? keep)
+    {
+        var prefix = SafeName(id) + ".";
+        string[] kept;
+        try
+        {
+            kept = Directory.Exists(CatalogCacheDirectory) ? Directory.GetFiles(CatalogCacheDirectory, prefix + "*" + AtomicFile.PartialSuffix) : [];
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var path in kept)
+        {
+            var name = Path.GetFileName(path);
+            var hashText = name[prefix.Length..^AtomicFile.PartialSuffix.Length];
+            if (ContentHash.TryParse(hashText, out var hash) && hash.ToString() == hashText && hash != keep)
+            {
+                TryDelete(path);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A body up to <paramref name="cap"/>: in memory, or into <paramref name="into"/>, which the
+    /// failure of the request discards or keeps. The request, its wait for a free place among the
+    /// concurrent ones included, ends by <paramref name="within"/> at the latest, as a time-out; a
+    /// bound that has run out fails it at once.
+    /// </summary>
+    private async Task<byte[]> FetchBytes(string url, long cap, Bound within, int stallTimeout, ResumableBody? into = null)
+    {
+        // One deadline for the wait and the request, to the tick of the bound, not whole seconds from now.
+        using var deadline = new Deadline(_time, within.Left);
+        if (deadline.Limit == TimeSpan.Zero)
         {
             throw within.TimedOut(url);
         }
@@ -211,9 +299,9 @@ public sealed partial class ContentSystem
         IDisposable lease;
         try
         {
-            lease = await _gate.EnterAsync(left).ConfigureAwait(false);
+            lease = await _gate.EnterAsync(deadline.Token).ConfigureAwait(false);
         }
-        catch (TimeoutException)
+        catch (OperationCanceledException)
         {
             throw within.TimedOut(url);
         }
@@ -221,35 +309,39 @@ public sealed partial class ContentSystem
         using (lease)
         {
             using var request = WebRequest.Get(url);
+            request.Time = _time;
             request.StallTimeout = stallTimeout;
             request.MaxBodyBytes = cap;
-
-            // The bound is the caller's to the tick, not whole seconds from now: abandoning the
-            // request ends it at once, as a time-out would.
-            using var timer = new CancellationTokenSource(within.Left is var rest && rest > TimeSpan.Zero ? rest : TimeSpan.FromTicks(1));
-            using var abandon = timer.Token.Register(request.Dispose);
+            request.Cancellation = deadline.Token;
+            into?.Prepare(request);
             try
             {
                 await request.SendAsync().ConfigureAwait(false);
             }
-            catch (Exception error) when (timer.IsCancellationRequested && error is WebRequestException or ObjectDisposedException)
+            catch (WebRequestException error)
             {
-                throw within.TimedOut(url);
+                into?.Fail(error);
+                if (deadline.Passed)
+                {
+                    throw within.TimedOut(url);
+                }
+
+                throw;
             }
 
             return request.Bytes;
         }
     }
 
-    /// <summary>The time a fetch may take, counted from when it was made; any thread.</summary>
-    private readonly struct Bound(TimeSpan limit)
+    /// <summary>The time a fetch may take, counted on the content system's clock from when it was made; any thread.</summary>
+    private readonly struct Bound(TimeSpan limit, TimeProvider time)
     {
-        private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+        private readonly long _start = time.GetTimestamp();
 
         /// <summary>The limit in whole seconds, rounded up, as the time-out's message gives it.</summary>
         public int Seconds => (int)Math.Ceiling(limit.TotalSeconds);
 
-        public TimeSpan Left => limit - System.Diagnostics.Stopwatch.GetElapsedTime(_start);
+        public TimeSpan Left => limit - time.GetElapsedTime(_start);
 
         /// <summary>Whichever of the two bounds runs out first.</summary>
         public static Bound Earlier(Bound bound, Bound? other) => other is { } o && o.Left < bound.Left ? o : bound;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Vire.Platform.Files;
 using Vire.Platform.Logging;
 using Vire.Platform.Net;
@@ -17,30 +16,25 @@ namespace Vire.Platform.Content;
 /// files, never a short file under a bundle's name. Runs on the thread pool; operations that
 /// need the same bundle at the same time share one transfer.
 /// </summary>
-internal sealed class BundleTransfer : IWebBodyTarget
+internal sealed class BundleTransfer
 {
-    private const long WriteBackBytes = 4 << 20;
-
-
     private readonly BundlePlan _plan;
     private readonly RequestGate _gate;
     private readonly int _stallTimeout;
+    private readonly TimeProvider _time;
     private readonly CacheIndex _cache;
     private readonly CacheWriteFailures _failures;
-    private IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private PartialFile? _file;
-    private long _written;
     private WebRequest? _request;
-    private Exception? _writeError;
     private readonly TaskCompletionSource _stored = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _storing = new();
     private bool _flushed;
 
-    public BundleTransfer(BundlePlan plan, RequestGate gate, int stallTimeout, CacheIndex cache, CacheWriteFailures failures)
+    public BundleTransfer(BundlePlan plan, RequestGate gate, int stallTimeout, TimeProvider time, CacheIndex cache, CacheWriteFailures failures)
     {
         _plan = plan;
         _gate = gate;
         _stallTimeout = stallTimeout;
+        _time = time;
         _cache = cache;
         _failures = failures;
         Verified = Task.Run(Run);
@@ -66,135 +60,36 @@ internal sealed class BundleTransfer : IWebBodyTarget
 
     private string Url => LogValue.Cut(_plan.Url);
 
-    void IWebBodyTarget.Begin(bool continues)
-    {
-        if (!continues && _written > 0)
-        {
-            // The server sent the whole bundle in place of the rest.
-            Writing(Restart);
-        }
-    }
-
-    void IWebBodyTarget.Write(ReadOnlySpan<byte> chunk)
-    {
-        var file = _file!;
-        try
-        {
-            file.Write(chunk);
-        }
-        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
-        {
-            _writeError = error;
-            throw;
-        }
-
-        _hash.AppendData(chunk);
-        var before = _written;
-        _written += chunk.Length;
-
-        // The disk takes the data while the rest arrives, rather than all of it at the next flush.
-        if (before / WriteBackBytes != _written / WriteBackBytes)
-        {
-            file.StartWriteBack();
-        }
-    }
-
     private async Task Run()
     {
         // The partial file is opened only once a request may run, so that a download of
         // thousands of bundles does not hold thousands of files open while it waits.
         using var lease = await _gate.EnterAsync().ConfigureAwait(false);
+
+        // Disposing discards the partial file unless it was sealed or kept for a later resume.
+        using var body = new ResumableBody(_plan.CacheFile, Size);
         try
         {
-            Open();
-            if (_written < Size)
+            body.Open();
+            if (body.Length < Size)
             {
-                await Fetch().ConfigureAwait(false);
+                await Fetch(body).ConfigureAwait(false);
             }
 
-            Finish();
+            Finish(body);
         }
         catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
         {
-            throw WriteFailed(error);
-        }
-        finally
-        {
-            // Discards the partial file unless it was stored or kept for a later resume.
-            _file?.Dispose();
-            _hash.Dispose();
+            throw WriteFailed(error, body);
         }
     }
 
-    /// <summary>Opens the partial file, continuing one an earlier transfer kept.</summary>
-    private void Open()
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(_plan.CacheFile)!);
-        var kept = HashKeptBytes();
-        _file = kept > 0 ? AtomicFile.Resume(_plan.CacheFile) : AtomicFile.Create(_plan.CacheFile);
-        _written = kept;
-        if (_file.Length != kept)
-        {
-            Restart();
-        }
-    }
-
-    /// <summary>Feeds the bytes of a kept partial file to the hash; how many there were (0 for none, or for more than the bundle has).</summary>
-    private long HashKeptBytes()
-    {
-        var partial = AtomicFile.PartialPath(_plan.CacheFile);
-        if (!File.Exists(partial))
-        {
-            return 0;
-        }
-
-        try
-        {
-            using var stream = new FileStream(partial, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (stream.Length > Size)
-            {
-                return 0;
-            }
-
-            var buffer = new byte[1 << 20];
-            long total = 0;
-            int read;
-            while ((read = stream.Read(buffer)) > 0)
-            {
-                _hash.AppendData(buffer, 0, read);
-                total += read;
-            }
-
-            return total;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            ResetHash();
-            return 0;
-        }
-    }
-
-    private void Restart()
-    {
-        _file?.Discard();
-        _file = AtomicFile.Create(_plan.CacheFile);
-        _written = 0;
-        ResetHash();
-    }
-
-    private void ResetHash()
-    {
-        _hash.Dispose();
-        _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    }
-
-    private async Task Fetch()
+    private async Task Fetch(ResumableBody body)
     {
         using var request = WebRequest.Get(_plan.Url!);
         request.StallTimeout = _stallTimeout;
-        request.MaxBodyBytes = Size;
-        request.RangeStart = _written;
-        request.BodyTarget = this;
+        request.Time = _time;
+        body.Prepare(request);
         Volatile.Write(ref _request, request);
         try
         {
@@ -202,33 +97,32 @@ internal sealed class BundleTransfer : IWebBodyTarget
         }
         catch (WebRequestException error)
         {
-            if (_writeError is { } writeError)
+            var refused = body.Fail(error);
+            if (body.WriteError is { } writeError)
             {
-                throw WriteFailed(writeError);
+                throw WriteFailed(writeError, body);
             }
 
-            if (error.Result == WebRequestResult.DataProcessingError || error.ResponseCode == 416)
+            if (refused)
             {
-                _file!.Discard();
                 throw new ContentException("The bundle \"" + Name + "\" from " + Url + " was refused: " + request.Error, error);
             }
 
             // The network let it down: what arrived stays for the next transfer to continue.
-            _file!.Suspend();
             throw;
         }
     }
 
-    private void Finish()
+    private void Finish(ResumableBody body)
     {
-        var file = _file!;
-        if (_written != Size)
+        var file = body.File;
+        if (body.Length != Size)
         {
             file.Discard();
-            throw new ContentException("The bundle \"" + Name + "\" from " + Url + " has " + _written + " bytes, not " + Size + ".");
+            throw new ContentException("The bundle \"" + Name + "\" from " + Url + " has " + body.Length + " bytes, not " + Size + ".");
         }
 
-        if (ContentHash.FromSha256(_hash.GetHashAndReset()) != _plan.Options.Hash)
+        if (body.Hash() != _plan.Options.Hash)
         {
             file.Discard();
             throw new ContentException("The bundle \"" + Name + "\" from " + Url + " does not match its hash.");
@@ -292,23 +186,31 @@ internal sealed class BundleTransfer : IWebBodyTarget
         }
     }
 
-    private void Writing(Action action)
+    /// <summary>A failed write, of the body or of its flush or rename: the partial file goes, and the cache's failure log hears of it.</summary>
+    private ContentException WriteFailed(Exception error, ResumableBody? body = null)
+    {
+        if (body is { Opened: true })
+        {
+            body.File.Discard();
+        }
+        else
+        {
+            DeletePartial();
+        }
+
+        _failures.Report(_plan.CacheFile, error);
+        return new ContentException("Cannot store the bundle \"" + Name + "\" in the cache: " + error.Message, error);
+    }
+
+    private void DeletePartial()
     {
         try
         {
-            action();
+            File.Delete(AtomicFile.PartialPath(_plan.CacheFile));
         }
-        catch (Exception error) when (WriteFailureLog.IsWriteFailure(error))
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            _writeError = error;
-            throw;
+            // Left behind, it is continued or discarded by the next transfer of the bundle.
         }
-    }
-
-    private ContentException WriteFailed(Exception error)
-    {
-        _file?.Discard();
-        _failures.Report(_plan.CacheFile, error);
-        return new ContentException("Cannot store the bundle \"" + Name + "\" in the cache: " + error.Message, error);
     }
 }

@@ -158,7 +158,7 @@ public sealed partial class ContentSystem
                 return null;
             }
 
-            transfer = new BundleTransfer(plan, _gate, StallTimeoutSeconds, _cache, _cacheWriteFailures);
+            transfer = new BundleTransfer(plan, _gate, StallTimeoutSeconds, _time, _cache, _cacheWriteFailures);
             _transfers[hash] = transfer;
         }
 

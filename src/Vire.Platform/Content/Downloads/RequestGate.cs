@@ -32,10 +32,10 @@ internal sealed class RequestGate
     public int PeakRunning { get; private set; }
 
     /// <summary>
-    /// Waits for a free place and takes it. With <paramref name="within"/> set, gives up after
-    /// that long with a <see cref="TimeoutException"/>, having taken nothing.
+    /// Waits for a free place and takes it. Once <paramref name="cancel"/> is cancelled, gives up
+    /// with an <see cref="OperationCanceledException"/>, having taken nothing.
     /// </summary>
-    public async Task<IDisposable> EnterAsync(TimeSpan? within = null)
+    public async Task<IDisposable> EnterAsync(CancellationToken cancel = default)
     {
         TaskCompletionSource waiter;
         lock (_gate)
@@ -52,9 +52,9 @@ internal sealed class RequestGate
 
         try
         {
-            await waiter.Task.WaitAsync(within ?? Timeout.InfiniteTimeSpan).ConfigureAwait(false);
+            await waiter.Task.WaitAsync(cancel).ConfigureAwait(false);
         }
-        catch (TimeoutException)
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             // A waiter given up stays in the queue, and the pump passes over it; one let in
             // meanwhile holds its place, so it goes on.

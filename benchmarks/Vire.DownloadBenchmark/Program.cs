@@ -7,7 +7,7 @@ namespace Vire.DownloadBenchmark;
 /// <summary>
 /// The content download benchmark: the real player, headless and answering the pop-up with yes,
 /// against curl fetching the same files; peak memory for one small and one huge bundle; and the
-/// frame times of the size query and the confirmation at 4,000 bundles. See the README.
+/// frame times of the size query and the confirmation at 4,000 bundles. See docs/benchmarks.md.
 /// </summary>
 internal static class Program
 {

@@ -14,7 +14,8 @@ public sealed class CheckSystemTests
     [InlineData(16384, 16, 50, true)]
     public void The_device_passes_only_above_every_minimum(int memoryMb, int processors, int shaderLevel, bool passes)
     {
-        using var harness = Start([typeof(CheckSystem), typeof(SteamInitializer)], SwitchServer.DeadHost());
+        using var dead = SwitchServer.DeadHost();
+        using var harness = Start([typeof(CheckSystem), typeof(SteamInitializer)], dead.Host);
         var device = harness.Host.Player.Device;
         device.SystemMemorySize = memoryMb;
         device.ProcessorCount = processors;

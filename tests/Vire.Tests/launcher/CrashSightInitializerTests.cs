@@ -11,7 +11,8 @@ public sealed class CrashSightInitializerTests
     public void Start_configures_and_starts_the_reporter_with_the_settings_and_finishes_at_the_first_poll()
     {
         using var log = LogCapture.Begin();
-        using var harness = Start([typeof(CrashSightInitializer), typeof(SteamInitializer)], SwitchServer.DeadHost());
+        using var dead = SwitchServer.DeadHost();
+        using var harness = Start([typeof(CrashSightInitializer), typeof(SteamInitializer)], dead.Host);
 
         harness.Host.RunFrames(1);
 
@@ -32,7 +33,8 @@ public sealed class CrashSightInitializerTests
     [Fact]
     public void The_service_hands_user_and_formatted_lines_with_their_severity_to_the_reporter()
     {
-        using var harness = Start([typeof(CrashSightInitializer)], SwitchServer.DeadHost());
+        using var dead = SwitchServer.DeadHost();
+        using var harness = Start([typeof(CrashSightInitializer)], dead.Host);
         harness.Host.RunFrames(1);
         var reporter = CrashReporter.Current;
         var before = reporter.Calls.Count;

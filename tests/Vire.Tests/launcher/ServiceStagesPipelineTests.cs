@@ -44,7 +44,8 @@ public sealed class ServiceStagesPipelineTests
     public void The_default_pipeline_runs_through_the_service_stages_with_a_dead_switch_host_and_logs_no_setting()
     {
         using var log = LogCapture.Begin();
-        using var harness = Start(Vire.Launcher.StageKinds.Take(ServiceStages.Length).ToArray(), SwitchServer.DeadHost());
+        using var dead = SwitchServer.DeadHost();
+        using var harness = Start(Vire.Launcher.StageKinds.Take(ServiceStages.Length).ToArray(), dead.Host);
 
         Assert.True(harness.Host.RunUntil(() => harness.Finished(ServiceStages.Length)));
 

@@ -36,19 +36,21 @@ internal sealed class SwitchServer : LoopbackListener
     /// <summary>Lets held requests be answered.</summary>
     public void Release() => _gate.TrySetResult();
 
-    /// <summary>A loopback address where nothing listens, so requests are refused at once.</summary>
-    public static string DeadHost() => "127.0.0.1:" + FreePort();
-
     /// <summary>
-    /// A loopback port the caller holds, bound but not listening, with its switch server
-    /// setting: requests to it are refused at once, and no other process can take the port
-    /// while it is held.
+    /// A loopback port held bound but not listening, as a switch server setting: requests to it
+    /// are refused at once, and no other process can take the port while it is held.
     /// </summary>
-    public static (System.Net.Sockets.Socket Held, string Host) HeldDeadHost()
+    public static DeadPort DeadHost() => new();
+
+    public sealed class DeadPort : IDisposable
     {
-        var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return (held, "127.0.0.1:" + ((IPEndPoint)held.LocalEndPoint!).Port);
+        private readonly System.Net.Sockets.Socket _held = new(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+
+        public DeadPort() => _held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+
+        public string Host => "127.0.0.1:" + ((IPEndPoint)_held.LocalEndPoint!).Port;
+
+        public void Dispose() => _held.Dispose();
     }
 
     protected override async Task Answer(HttpListenerContext context)

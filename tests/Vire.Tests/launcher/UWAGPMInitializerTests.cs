@@ -71,9 +71,8 @@ public sealed class UWAGPMInitializerTests
     public void A_dead_switch_host_leaves_the_monitor_off_and_the_stage_finishes_without_a_log_line()
     {
         using var log = LogCapture.Begin();
-        var (held, host) = SwitchServer.HeldDeadHost();
-        using var port = held;
-        using var harness = Start([typeof(UWAGPMInitializer)], host);
+        using var dead = SwitchServer.DeadHost();
+        using var harness = Start([typeof(UWAGPMInitializer)], dead.Host);
 
         Assert.True(harness.Host.RunUntil(() => harness.Finished(1)));
 

@@ -32,6 +32,18 @@ public sealed class SteppedTime : FakeTimeProvider
         return timer;
     }
 
+    /// <summary>
+    /// Moves the clock under the lock that records each timer (see <see cref="WatchedTimer.Change"/>),
+    /// so that no timer is set halfway while it moves.
+    /// </summary>
+    public new void Advance(TimeSpan delta)
+    {
+        lock (_lock)
+        {
+            base.Advance(delta);
+        }
+    }
+
     /// <summary>The timers set now, each as the time from now until it goes off, earliest first.</summary>
     public IReadOnlyList<TimeSpan> Pending
     {
@@ -92,23 +104,44 @@ public sealed class SteppedTime : FakeTimeProvider
     /// paces its answer on this clock while the code under test bounds it on the same clock: the
     /// clock never passes a bound without stopping at it.
     /// </summary>
+    /// <remarks>
+    /// The clock moves under the lock that records each timer, so a timer being set while it
+    /// moves is either set before (and goes off when due) or after (counted from the new time):
+    /// what the driver sees set is always what the clock will fire. When the awaited timers never
+    /// come, the driver still moves the clock on past the hang guard, so that code blocked on a
+    /// bound ends and the test fails with the cause when the driver is disposed, instead of hanging.
+    /// </remarks>
     public IDisposable Drive(Func<IReadOnlyList<TimeSpan>, bool> ready)
     {
         var stop = new CancellationTokenSource();
+        Exception? failure = null;
         var driving = Task.Run(() =>
         {
-            while (WaitUntil(ready, stop.Token))
+            while (!stop.IsCancellationRequested)
             {
-                TimeSpan next;
-                lock (_lock)
+                try
                 {
-                    next = FromNow()[0];
+                    if (!WaitUntil(ready, stop.Token))
+                    {
+                        break;
+                    }
+                }
+                catch (TimeoutException error)
+                {
+                    failure ??= error;
                 }
 
-                Advance(next);
+                lock (_lock)
+                {
+                    var due = FromNow();
+                    if (due.Count > 0)
+                    {
+                        Advance(due[0] > TimeSpan.Zero ? due[0] : TimeSpan.Zero);
+                    }
+                }
             }
         });
-        return new Driver(stop, driving);
+        return new Driver(stop, driving, () => failure);
     }
 
     private List<TimeSpan> FromNow()
@@ -117,13 +150,17 @@ public sealed class SteppedTime : FakeTimeProvider
         return [.. _timers.Where(t => t.Due is not null).Select(t => t.Due!.Value - now).Order()];
     }
 
-    private sealed class Driver(CancellationTokenSource stop, Task driving) : IDisposable
+    private sealed class Driver(CancellationTokenSource stop, Task driving, Func<Exception?> failure) : IDisposable
     {
         public void Dispose()
         {
             stop.Cancel();
             driving.GetAwaiter().GetResult();
             stop.Dispose();
+            if (failure() is { } error)
+            {
+                global::System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+            }
         }
     }
 
@@ -149,11 +186,21 @@ public sealed class SteppedTime : FakeTimeProvider
 
         private TimeSpan _period = Timeout.InfiniteTimeSpan;
 
+        /// <summary>
+        /// Records when the timer goes off and sets the inner timer in one step under the clock's
+        /// lock, which a driver holds while it moves the clock: else the clock could move between
+        /// the two, the inner timer would count from the moved time, and the record would name a
+        /// time at which nothing goes off. Recorded first, so that a timer the inner one fires at
+        /// once is recorded as gone.
+        /// </summary>
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
-            _period = period;
-            clock.Set(this, dueTime == Timeout.InfiniteTimeSpan ? null : clock.GetUtcNow() + dueTime);
-            return Inner.Change(dueTime, period);
+            lock (clock._lock)
+            {
+                _period = period;
+                clock.Set(this, dueTime == Timeout.InfiniteTimeSpan ? null : clock.GetUtcNow() + dueTime);
+                return Inner.Change(dueTime, period);
+            }
         }
 
         public void Fire(object? _)

@@ -214,13 +214,19 @@ public sealed class HotUpdateTransferTests
         // of which a start's step takes the four pieces sent at 0, 8, 16 and 24 s.
         var piece = (int)((length + 9) / 10);
         rig.Server.SetFault(path, ServerFault.Trickle(piece, pause));
-        var steps = new List<string>();
-        for (var start = 1; start <= 3; start++)
+        // What a start keeps of the body depends on how the pieces fall into the client's reads
+        // when its bound cuts it, so the test holds each start to what it must do, not to one
+        // timing: cut at its bound, continued next time from exactly what it kept, arrived by the
+        // fourth start (three are needed: 72 s on the link), each step within the bound.
+        var steps = new List<(int Ms, bool Cut, bool Downloaded)>();
+        var kept = new List<long>();
+        for (var start = 1; start <= 4 && !(steps.Count > 0 && steps[^1].Downloaded); start++)
         {
             if (start > 1)
             {
                 // The last start's requests have ended, its trickle too, before the next one starts.
                 time.WaitUntil(due => due.Count == 0);
+                kept.Add(new FileInfo(Assert.Single(Directory.GetFiles(rig.DataDirectory, "*" + AtomicFile.PartialSuffix, SearchOption.AllDirectories))).Length);
                 rig.StartAgain();
             }
 
@@ -234,13 +240,18 @@ public sealed class HotUpdateTransferTests
 
             RunToTheEnd(rig);
             var lines = rig.Log.Texts.Skip(from).ToList();
-            var failed = lines.Any(l => l.StartsWith("Content: the catalog \"main\" cannot be fetched from the server: ", StringComparison.Ordinal) && l.EndsWith("Request timeout: not done within 30 s", StringComparison.Ordinal));
-            steps.Add(lines.Single(l => l.StartsWith("Catalog 更新成功 耗时：", StringComparison.Ordinal))["Catalog 更新成功 耗时：".Length..] + (failed ? " cut" : string.Empty) + (lines.Contains("下载成功") ? " downloaded" : string.Empty));
+            var cut = lines.Any(l => l.StartsWith("Content: the catalog \"main\" cannot be fetched from the server: ", StringComparison.Ordinal) && l.EndsWith("Request timeout: not done within 30 s", StringComparison.Ordinal));
+            var ms = lines.Single(l => l.StartsWith("Catalog 更新成功 耗时：", StringComparison.Ordinal))["Catalog 更新成功 耗时：".Length..].TrimEnd('m', 's');
+            steps.Add((int.Parse(ms, System.Globalization.CultureInfo.InvariantCulture), cut, lines.Contains("下载成功")));
         }
 
-        Assert.Equal(["30000ms cut", "30000ms cut", "8000ms downloaded"], steps);
-        Assert.Equal(["GET " + path + " bytes=" + (4 * piece) + "-", "GET " + path + " bytes=" + (8 * piece) + "-"], rig.Server.RangeRequests);
-        Assert.Equal(length, rig.Server.FaultBytesSent(path));
+        Assert.InRange(steps.Count, 3, 4);
+        Assert.All(steps[..^1], s => Assert.Equal((30000, true, false), s));
+        Assert.Equal((false, true), (steps[^1].Cut, steps[^1].Downloaded));
+        Assert.InRange(steps[^1].Ms, 0, 30000);
+        Assert.All(kept, k => Assert.InRange(k, 1, length - 1));
+        Assert.Equal(kept.Order(), kept);
+        Assert.Equal(kept.Select(k => "GET " + path + " bytes=" + k + "-"), rig.Server.RangeRequests);
         Assert.Equal("1", File.ReadAllText(Path.Combine(rig.DataDirectory, "ClientVersion.spec")));
         Assert.Empty(Directory.GetFiles(rig.DataDirectory, "*" + AtomicFile.PartialSuffix, SearchOption.AllDirectories));
     }

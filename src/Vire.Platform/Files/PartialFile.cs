@@ -106,9 +106,18 @@ public sealed class PartialFile : IDisposable
     {
         var partial = AtomicFile.PartialPath(targetPath);
         AtomicFile.ThrowIfFaulted(targetPath);
+        if (!append)
+        {
+            // A new file, not an older one cut to nothing: some file systems write out at its
+            // close every byte of a file that was cut to zero length (ext4 does, for writers that
+            // replace a file without flushing it), so discarding a failed download of hundreds of
+            // MiB would first write it to the disk, on the thread that discards it.
+            TryDelete(partial);
+        }
+
         var options = new FileStreamOptions
         {
-            Mode = append ? FileMode.Append : FileMode.Create,
+            Mode = append ? FileMode.Append : FileMode.CreateNew,
             Access = FileAccess.Write,
             Share = FileShare.None,
         };

@@ -22,9 +22,6 @@ internal static class Program
     /// <summary>Inside the data folder: what the last start compiled, for the next one to compile ahead.</summary>
     private const string JitProfileFileName = "startup.jitprofile";
 
-    /// <summary>The file every package holds: its kind, which the start-up reads first.</summary>
-    private const string PackageKindFileName = "HotType";
-
     private static int Main(string[] args)
     {
         if (!PlayerOptions.TryParse(args, out var options, out var error))
@@ -237,11 +234,11 @@ internal static class Program
         }
 
         var inner = Path.Combine(path, SamplePackage.PackageFolderName);
-        return $"the package folder {path} holds no package (it has no \"{PackageKindFileName}\" file)"
+        return $"the package folder {path} holds no package (it has no \"{SamplePackage.KindFileName}\" file)"
             + (HoldsPackage(inner) ? $"; did you mean {inner}?" : string.Empty);
     }
 
-    private static bool HoldsPackage(string folder) => File.Exists(Path.Combine(folder, PackageKindFileName));
+    private static bool HoldsPackage(string folder) => File.Exists(Path.Combine(folder, SamplePackage.KindFileName));
 
     private static void ApplyDevice(PlayerOptions options, DeviceInfo device)
     {

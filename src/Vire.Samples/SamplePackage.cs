@@ -13,6 +13,10 @@ public static partial class SamplePackage
 {
     public const string PackageFolderName = "package";
     public const string ServerFolderName = "server";
+
+    /// <summary>The file of a package that names its kind; every package holds it.</summary>
+    public const string KindFileName = "HotType";
+
     public const string CodeBundleName = "codes.ab";
     public const string ConfigBundleName = "configs.ab";
 
@@ -42,7 +46,7 @@ public static partial class SamplePackage
         }
 
         var packageVersion = options.PackageVersion.ToString(CultureInfo.InvariantCulture);
-        WriteText(Path.Combine(package, "HotType"), options.HotType.ToString(CultureInfo.InvariantCulture));
+        WriteText(Path.Combine(package, KindFileName), options.HotType.ToString(CultureInfo.InvariantCulture));
         WriteText(Path.Combine(package, "Remote"), NormaliseRemote(options.Remote));
         WriteText(Path.Combine(package, "PackageVersion.spec"), packageVersion);
         WriteText(Path.Combine(package, "Profile"), options.Profile);

@@ -29,12 +29,8 @@ public sealed class InstalledCodeRepairTests
         Assert.False(File.Exists(installed));
         Assert.False(File.Exists(Path.Combine(sample.Data, "ClientCodeVersion.spec")));
 
-        var repaired = sample.RunUntilEntered();
+        var repaired = CodeRepair.AssertRunsVersion2(sample, genuine);
 
-        Assert.True(repaired.Has("[I] Download codes path = "), string.Join("\n", repaired.Output));
-        Assert.True(repaired.Has("[I] LoadStart codeVersion = 2"));
         Assert.False(repaired.Has(CannotBeOpened));
-        Assert.True(repaired.Has(PlayerOutput.Entered));
-        Assert.Equal(genuine, File.ReadAllBytes(installed));
     }
 }
